@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Flipside.Platform;
+
+/// <summary>Oscillator shapes for <see cref="SynthBuffer.Tone"/>.</summary>
+public enum Waveform
+{
+    Sine,
+    /// <summary>Soft and hollow; its harmonics fall fast enough that it is left naive.</summary>
+    Triangle,
+    /// <summary>Bright; band-limited with PolyBLEP.</summary>
+    Saw,
+    /// <summary>Buzzy, odd harmonics; band-limited with PolyBLEP.</summary>
+    Square,
+}
+
+/// <summary>Noise spectra for <see cref="SynthBuffer.Noise"/>.</summary>
+public enum NoiseColor
+{
+    /// <summary>Flat spectrum: hiss.</summary>
+    White,
+    /// <summary>−3 dB/octave: softer, closer to rustle and breath.</summary>
+    Pink,
+}
+
+// Per-sample generators. They write (not add) into a scratch span; the buffer does the mixing.
+internal static class Oscillator
+{
+    private const int SineSize = 4096;
+    private const int SineMask = SineSize - 1;
+
+    // One cycle plus a guard entry; linear interpolation keeps the error below 3e-7.
+    // Written once by the static constructor and only read afterwards, so threads can share it.
+    private static readonly float[] SineTable = BuildSineTable();
+
+    private static float[] BuildSineTable()
+    {
+        var table = new float[SineSize + 1];
+        for (int i = 0; i <= SineSize; i++) table[i] = (float)Math.Sin(2.0 * Math.PI * i / SineSize);
+        return table;
+    }
+
+    /// <summary>sin(2π·<paramref name="cycles"/>) for any argument, several times faster than MathF.Sin.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float Sin(float cycles)
+    {
+        float x = (cycles - MathF.Floor(cycles)) * SineSize;
+        int i = (int)x;
+        float f = x - i;
+        i &= SineMask; // a rounding to exactly 1.0 wraps to the start of the cycle
+        float[] t = SineTable;
+        float a = t[i];
+        return a + f * (t[i + 1] - a);
+    }
+
+    /// <summary>Phase (0..1) at which each shape starts at zero, so a voice does not open with a step.</summary>
+    public static double StartPhase(Waveform wave) => wave == Waveform.Saw ? 0.5 : 0.0;
+
+    /// <summary>
+    /// Renders one oscillator. <paramref name="dt"/> is cycles per sample; it is multiplied by
+    /// <paramref name="dtRatio"/> after every sample, which makes a glide exponential.
+    /// </summary>
+    public static void Render(Waveform wave, Span<float> dst, double phase, double dt, double dtRatio, float amplitude)
+    {
+        switch (wave)
+        {
+            case Waveform.Sine:
+                for (int i = 0; i < dst.Length; i++)
+                {
+                    dst[i] = amplitude * Sin((float)phase);
+                    phase += dt; if (phase >= 1.0) phase -= 1.0;
+                    dt *= dtRatio;
+                }
+                break;
+            case Waveform.Triangle:
+                for (int i = 0; i < dst.Length; i++)
+                {
+                    // Shifted a quarter cycle so it starts at zero and rises, like the sine.
+                    double t = phase + 0.25; if (t >= 1.0) t -= 1.0;
+                    dst[i] = amplitude * (float)(1.0 - 4.0 * Math.Abs(t - 0.5));
+                    phase += dt; if (phase >= 1.0) phase -= 1.0;
+                    dt *= dtRatio;
+                }
+                break;
+            case Waveform.Saw:
+                RenderSaw(dst, phase, dt, dtRatio, amplitude, add: false);
+                break;
+            case Waveform.Square:
+                for (int i = 0; i < dst.Length; i++)
+                {
+                    double v = phase < 0.5 ? 1.0 : -1.0;
+                    double half = phase + 0.5; if (half >= 1.0) half -= 1.0;
+                    v += Blep(phase, dt) - Blep(half, dt);
+                    dst[i] = amplitude * (float)v;
+                    phase += dt; if (phase >= 1.0) phase -= 1.0;
+                    dt *= dtRatio;
+                }
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(wave), wave, null);
+        }
+    }
+
+    /// <summary>PolyBLEP saw; with <paramref name="add"/> it accumulates (pads stack several).</summary>
+    public static void RenderSaw(Span<float> dst, double phase, double dt, double dtRatio, float amplitude, bool add)
+    {
+        for (int i = 0; i < dst.Length; i++)
+        {
+            float v = amplitude * (float)(2.0 * phase - 1.0 - Blep(phase, dt));
+            if (add) dst[i] += v; else dst[i] = v;
+            phase += dt; if (phase >= 1.0) phase -= 1.0;
+            dt *= dtRatio;
+        }
+    }
+
+    /// <summary>
+    /// Adds a fixed-pitch PolyBLEP saw into <paramref name="left"/> (and <paramref name="right"/> when it is
+    /// not empty) with separate gains. SIMD: pads stack many long saws, and this is where their time goes.
+    /// </summary>
+    public static void AddSaw(Span<float> left, Span<float> right, double phase, double dt, float gainLeft, float gainRight)
+    {
+        int n = left.Length;
+        bool stereo = !right.IsEmpty;
+        if (stereo && right.Length != n) throw new ArgumentException("Channel lengths differ.", nameof(right));
+        int w = Vector<float>.Count;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && n >= w && dt * w < 1.0)
+        {
+            Span<float> lanes = stackalloc float[w];
+            for (int j = 0; j < w; j++)
+            {
+                double p0 = phase + j * dt;
+                lanes[j] = (float)(p0 - Math.Floor(p0));
+            }
+            var p = new Vector<float>(lanes);
+            var step = new Vector<float>((float)(dt * w));
+            var vdt = new Vector<float>((float)dt);
+            var invDt = new Vector<float>((float)(1.0 / dt));
+            var one = Vector<float>.One;
+            var two = new Vector<float>(2f);
+            var edge = one - vdt;
+            var gl = new Vector<float>(gainLeft);
+            var gr = new Vector<float>(gainRight);
+            for (; i <= n - w; i += w)
+            {
+                var u1 = p * invDt;
+                var u2 = (p - one) * invDt;
+                var blep = Vector.ConditionalSelect(Vector.LessThan(p, vdt), u1 * (two - u1) - one,
+                    Vector.ConditionalSelect(Vector.GreaterThan(p, edge), u2 * (u2 + two) + one, Vector<float>.Zero));
+                var v = p * two - one - blep;
+                var l = left.Slice(i, w);
+                (new Vector<float>(l) + v * gl).CopyTo(l);
+                if (stereo)
+                {
+                    var r = right.Slice(i, w);
+                    (new Vector<float>(r) + v * gr).CopyTo(r);
+                }
+                p += step;
+                p -= Vector.ConditionalSelect(Vector.GreaterThanOrEqual(p, one), one, Vector<float>.Zero);
+            }
+            phase += i * dt;
+            phase -= Math.Floor(phase);
+        }
+
+        for (; i < n; i++)
+        {
+            float v = (float)(2.0 * phase - 1.0 - Blep(phase, dt));
+            left[i] += gainLeft * v;
+            if (stereo) right[i] += gainRight * v;
+            phase += dt; if (phase >= 1.0) phase -= 1.0;
+        }
+    }
+
+    // Polynomial correction for a unit downward step at phase 0 (2-sample wide).
+    private static double Blep(double t, double dt)
+    {
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - t * t - 1.0;
+        }
+        if (t > 1.0 - dt)
+        {
+            t = (t - 1.0) / dt;
+            return t * t + t + t + 1.0;
+        }
+        return 0.0;
+    }
+}
+
+/// <summary>Small deterministic generator (xorshift32); each buffer owns one, so threads never share state.</summary>
+internal struct NoiseSource
+{
+    private uint _state;
+
+    public NoiseSource(int seed) => _state = seed == 0 ? 0x9E3779B9u : (uint)seed;
+
+    /// <summary>Uniform in [−1, 1).</summary>
+    public float Next()
+    {
+        uint x = _state;
+        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+        _state = x;
+        return (int)x * (1f / 2147483648f);
+    }
+
+    public void White(Span<float> dst, float amplitude)
+    {
+        for (int i = 0; i < dst.Length; i++) dst[i] = amplitude * Next();
+    }
+
+    /// <summary>Paul Kellet's refined pink filter over white noise; peaks stay near ±1 at unit amplitude.</summary>
+    public void Pink(Span<float> dst, float amplitude)
+    {
+        float b0 = 0, b1 = 0, b2 = 0, b3 = 0, b4 = 0, b5 = 0, b6 = 0;
+        float gain = amplitude * 0.11f;
+        for (int i = 0; i < dst.Length; i++)
+        {
+            float w = Next();
+            b0 = 0.99886f * b0 + w * 0.0555179f;
+            b1 = 0.99332f * b1 + w * 0.0750759f;
+            b2 = 0.96900f * b2 + w * 0.1538520f;
+            b3 = 0.86650f * b3 + w * 0.3104856f;
+            b4 = 0.55000f * b4 + w * 0.5329522f;
+            b5 = -0.7616f * b5 - w * 0.0168980f;
+            dst[i] = gain * (b0 + b1 + b2 + b3 + b4 + b5 + b6 + w * 0.5362f);
+            b6 = w * 0.115926f;
+        }
+    }
+}

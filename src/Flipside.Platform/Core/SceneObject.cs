@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Flipside.Platform;
+
+/// <summary>An object of a scene: a name, a tag, an active flag, a transform and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MessageTargets = new();
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+        Transform = new Transform(this);
+        Id = scene.Host.NextObjectId();
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+
+    /// <summary>The scene the object lives in; kept objects move to each new scene.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>Creation order across the host; ties in draw order and update order are broken by it.</summary>
+    public long Id { get; }
+
+    /// <summary>Survives scene loads (the music player, the background keeper).</summary>
+    public bool Kept { get; private set; }
+
+    public bool IsDestroyed { get; internal set; }
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.Owner._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        Scene?.OnActivationChanged(this, active);
+    }
+
+    /// <summary>Marks the root of this object to survive scene loads.</summary>
+    public void KeepAcrossScenes()
+    {
+        var root = this;
+        while (root.Transform.Parent is not null) root = root.Transform.Parent.Owner;
+        root.MarkKept();
+    }
+
+    private void MarkKept()
+    {
+        Kept = true;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.MarkKept();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponent(c);
+        return c;
+    }
+
+    public void AddComponent(Component c)
+    {
+        if (c.IsAttached) throw new InvalidOperationException($"{c.GetType().Name} is already attached.");
+        c.Attach(this);
+        _components.Add(c);
+        Scene?.OnComponentAdded(this, c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t) into.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var found = Transform.GetChild(i).Owner.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(into);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).Owner.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.Owner.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public SceneObject? GetChild(int index) => Transform.GetChild(index).Owner;
+
+    /// <summary>
+    /// Delivers a named message: calls the public or private instance method of that name, with no
+    /// parameter or with one parameter taking <paramref name="argument"/>, on every behaviour of this
+    /// object. Returns whether any behaviour received it; a message nobody receives is not an error.
+    /// </summary>
+    public bool SendMessage(string message, object? argument = null)
+    {
+        bool received = false;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is not Behaviour b) continue;
+            var method = MessageTargets.GetOrAdd((b.GetType(), message), static key => FindMessageTarget(key.Item1, key.Item2));
+            if (method is null) continue;
+            var ps = method.GetParameters();
+            method.Invoke(b, ps.Length == 0 ? null : new[] { argument });
+            received = true;
+        }
+        return received;
+    }
+
+    private static MethodInfo? FindMessageTarget(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetParameters().Length <= 1) return m;
+        }
+        return null;
+    }
+
+    internal void RemoveComponentsForDestroy(List<Component> into)
+    {
+        into.AddRange(_components);
+    }
+
+    internal void OnParentChanged() => Scene?.OnHierarchyChanged(this);
+
+    public override string ToString() => $"{Name} ({Tag})";
+}

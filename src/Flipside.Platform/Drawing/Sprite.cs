@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Flipside.Platform;
+
+/// <summary>
+/// A picture drawn by code: a size in world units, a pivot, and a recipe the backend rasterises once
+/// (supersampled, with mipmaps). Sprites are shared handles; many renderers may show one.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name, Vector2 size, Action<VectorCanvas> recipe, int pixelsPerUnit = 256, Vector2? pivot = null)
+    {
+        if (size.X <= 0 || size.Y <= 0) throw new ArgumentOutOfRangeException(nameof(size), "A sprite needs a positive size.");
+        Name = name;
+        Size = size;
+        Recipe = recipe;
+        PixelsPerUnit = Math.Clamp(pixelsPerUnit, 1, 2048);
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+    }
+
+    public string Name { get; }
+
+    /// <summary>Width and height in world units at scale 1.</summary>
+    public Vector2 Size { get; }
+
+    /// <summary>The point of the picture at the object's position, (0,0) bottom-left to (1,1) top-right.</summary>
+    public Vector2 Pivot { get; }
+
+    /// <summary>Texture resolution; the picture is drawn at Size × PixelsPerUnit pixels.</summary>
+    public int PixelsPerUnit { get; }
+
+    public Action<VectorCanvas> Recipe { get; }
+
+    /// <summary>Local bounds at scale 1, relative to the pivot.</summary>
+    public (Vector2 Min, Vector2 Max) Bounds
+    {
+        get
+        {
+            var min = -Pivot * Size;
+            return (min, min + Size);
+        }
+    }
+
+    public int PixelWidth => Math.Max(1, (int)MathF.Round(Size.X * PixelsPerUnit));
+    public int PixelHeight => Math.Max(1, (int)MathF.Round(Size.Y * PixelsPerUnit));
+
+    /// <summary>Runs the recipe into pixels (the backend caches the result as a texture).</summary>
+    public PixelBuffer Rasterize() => Rasterizer.Render(Size.X, Size.Y, PixelsPerUnit, Recipe);
+
+    public override string ToString() => Name;
+}
