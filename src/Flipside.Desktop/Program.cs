@@ -1,1 +1,6 @@
-class P { static void Main() {} }
+using Flipside.Desktop;
+using Flipside.Game;
+
+var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
+if (options is null) return exitCode;
+return DesktopGame.Run(options, GameScenes.RegisterAll, GameScenes.StartScene);

@@ -1,10 +1,13 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Flipside.Platform;
 
 // Whole-buffer processing: filters, echo, reverb, level and loop preparation.
 public sealed partial class SynthBuffer
 {
-    // Added and taken away again on feedback paths: flushes decaying tails to zero before they
-    // turn into denormals, which are very slow on x86.
+    // Keeps decaying feedback out of the denormal range, which is very slow on x86: the echo adds and
+    // removes it (flushing tiny values to zero), the reverb feeds it in as an inaudible offset.
     private const float AntiDenormal = 1e-20f;
 
     // Freeverb's tunings (in samples at 44.1 kHz); the right channel is offset to decorrelate.
@@ -15,6 +18,7 @@ public sealed partial class SynthBuffer
     /// <summary>Largest absolute sample.</summary>
     public float Peak
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             float peak = 0f;
@@ -31,6 +35,7 @@ public sealed partial class SynthBuffer
     public void Filter(SynthFilter filter) => filter.Process(Samples, Channels, SampleRate);
 
     /// <summary>Multiplies every sample by <paramref name="gain"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Gain(float gain)
     {
         foreach (ref float x in Samples) x *= gain;
@@ -45,8 +50,9 @@ public sealed partial class SynthBuffer
 
     /// <summary>
     /// Safety limiter: samples below <paramref name="knee"/> pass untouched, louder ones bend smoothly
-    /// (tanh) towards ±1 and never reach it. Meant for accidents, not for colour.
+    /// (tanh) towards ±1 and never go past it. Meant for accidents, not for colour.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SoftClip(float knee = 0.8f)
     {
         knee = Math.Clamp(knee, 0f, 0.99f);
@@ -59,6 +65,7 @@ public sealed partial class SynthBuffer
     }
 
     /// <summary>Linear fade from silence over the first <paramref name="seconds"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FadeIn(float seconds)
     {
         int n = Math.Min(_frames, FramesOf(seconds));
@@ -72,6 +79,7 @@ public sealed partial class SynthBuffer
     }
 
     /// <summary>Linear fade to silence over the last <paramref name="seconds"/>; the final frame is exactly zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FadeOut(float seconds)
     {
         int n = Math.Min(_frames, FramesOf(seconds));
@@ -93,6 +101,7 @@ public sealed partial class SynthBuffer
     /// <param name="mix">Level of the echoes added to the untouched dry signal.</param>
     /// <param name="damping">0 keeps repeats bright, towards 1 makes them dull.</param>
     /// <param name="pingPong">Stereo only: repeats alternate left and right.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Echo(float delay, float feedback = 0.35f, float mix = 0.3f, float damping = 0.3f, bool pingPong = false)
     {
         int len = Math.Max(1, FramesOf(delay));
@@ -148,37 +157,44 @@ public sealed partial class SynthBuffer
     /// <param name="damping">0..1: darker tail as it grows.</param>
     /// <param name="mix">0 = dry only, 1 = reverb only.</param>
     /// <param name="width">Stereo only: 0 = mono reverb, 1 = fully decorrelated sides.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reverb(float roomSize = 0.6f, float damping = 0.5f, float mix = 0.25f, float width = 1f)
     {
         float feedback = 0.7f + 0.28f * Math.Clamp(roomSize, 0f, 1f);
         float damp = 0.4f * Math.Clamp(damping, 0f, 1f);
         mix = Math.Clamp(mix, 0f, 1f);
         width = Math.Clamp(width, 0f, 1f);
-        float dry = 1f - mix, wet = 3f * mix; // Freeverb's wet scale brings the tail up to about the dry level.
+        float dry = 1f - mix, wet = 3f * mix; // Freeverb's wet scale: a long tail comes out a few dB under the dry level.
         const float inputGain = 0.015f;
 
+        const int block = 512;
+        Span<float> input = stackalloc float[block];
+        Span<float> wetL = stackalloc float[block];
+        Span<float> wetR = stackalloc float[block];
         var left = new ReverbChannel(0, SampleRate);
-        var d = Samples;
-        if (Channels == 1)
-        {
-            for (int i = 0; i < _frames; i++)
-            {
-                float x = d[i];
-                d[i] = dry * x + wet * left.Process(2f * inputGain * x + AntiDenormal, feedback, damp);
-            }
-            return;
-        }
-
-        var right = new ReverbChannel(StereoSpread, SampleRate);
+        var right = Channels == 2 ? new ReverbChannel(StereoSpread, SampleRate) : null;
         float wet1 = wet * (0.5f + 0.5f * width), wet2 = wet * (0.5f - 0.5f * width);
-        for (int i = 0; i < _frames; i++)
+        var d = Samples;
+        for (int start = 0; start < _frames; start += block)
         {
-            float xl = d[2 * i], xr = d[2 * i + 1];
-            float input = inputGain * (xl + xr) + AntiDenormal;
-            float ol = left.Process(input, feedback, damp);
-            float or = right.Process(input, feedback, damp);
-            d[2 * i] = dry * xl + wet1 * ol + wet2 * or;
-            d[2 * i + 1] = dry * xr + wet1 * or + wet2 * ol;
+            int n = Math.Min(block, _frames - start);
+            var inp = input[..n];
+            if (right is null)
+            {
+                for (int i = 0; i < n; i++) inp[i] = 2f * inputGain * d[start + i] + AntiDenormal;
+                left.Process(inp, wetL[..n], feedback, damp);
+                for (int i = 0; i < n; i++) d[start + i] = dry * d[start + i] + wet * wetL[i];
+                continue;
+            }
+            for (int i = 0; i < n; i++) inp[i] = inputGain * (d[2 * (start + i)] + d[2 * (start + i) + 1]) + AntiDenormal;
+            left.Process(inp, wetL[..n], feedback, damp);
+            right.Process(inp, wetR[..n], feedback, damp);
+            for (int i = 0; i < n; i++)
+            {
+                int k = 2 * (start + i);
+                d[k] = dry * d[k] + wet1 * wetL[i] + wet2 * wetR[i];
+                d[k + 1] = dry * d[k + 1] + wet1 * wetR[i] + wet2 * wetL[i];
+            }
         }
     }
 
@@ -187,6 +203,7 @@ public sealed partial class SynthBuffer
     /// (equal power) into the start and then cut off, so the buffer gets that much shorter. Render music
     /// that much longer than the loop, and let reverb and echo tails run into the extra part.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MakeSeamlessLoop(float crossfadeSeconds)
     {
         int n = FramesOf(crossfadeSeconds);
@@ -214,6 +231,7 @@ public sealed partial class SynthBuffer
     /// (mono into stereo goes to both sides; stereo into mono is averaged). Lets parts with different
     /// effects be built apart and combined.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mix(SynthBuffer other, float start = 0f, float gain = 1f)
     {
         ArgumentNullException.ThrowIfNull(other);
@@ -244,51 +262,84 @@ public sealed partial class SynthBuffer
 
     private int FramesOf(float seconds) => seconds > 0f ? (int)MathF.Round(seconds * SampleRate) : 0;
 
+    // One reverb channel. The eight combs run side by side in one 8-wide vector: their delay lines are
+    // interleaved in a single ring (row = time, column = comb), so a sample costs eight reads, one vector
+    // update and one contiguous write. Work goes in blocks so the state lives in registers.
     private sealed class ReverbChannel
     {
-        private readonly float[][] _comb;
-        private readonly int[] _combIndex;
-        private readonly float[] _combStore;
+        private readonly float[] _ring;
+        private readonly int _rows;
+        private readonly int[] _delay = new int[8];
+        private int _write;
+        private Vector256<float> _store;
         private readonly float[][] _allpass;
         private readonly int[] _allpassIndex;
 
         public ReverbChannel(int spread, int sampleRate)
         {
             float scale = sampleRate / 44100f;
-            _comb = new float[CombTuning.Length][];
-            _combIndex = new int[CombTuning.Length];
-            _combStore = new float[CombTuning.Length];
-            for (int i = 0; i < _comb.Length; i++) _comb[i] = new float[Math.Max(1, (int)((CombTuning[i] + spread) * scale))];
+            int rows = 1;
+            for (int c = 0; c < 8; c++)
+            {
+                _delay[c] = Math.Max(1, (int)((CombTuning[c] + spread) * scale));
+                rows = Math.Max(rows, _delay[c]);
+            }
+            _rows = rows;
+            _ring = new float[rows * 8];
             _allpass = new float[AllpassTuning.Length][];
             _allpassIndex = new int[AllpassTuning.Length];
             for (int i = 0; i < _allpass.Length; i++) _allpass[i] = new float[Math.Max(1, (int)((AllpassTuning[i] + spread) * scale))];
         }
 
-        public float Process(float input, float feedback, float damp)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Process(ReadOnlySpan<float> input, Span<float> output, float feedback, float damp)
         {
-            float keep = 1f - damp;
-            float sum = 0f;
-            for (int c = 0; c < _comb.Length; c++)
+            var ring = _ring;
+            int rows = _rows, w = _write;
+            // Read cursors: comb c reads the row written delay[c] samples ago.
+            int r0 = Wrap(w - _delay[0], rows), r1 = Wrap(w - _delay[1], rows), r2 = Wrap(w - _delay[2], rows), r3 = Wrap(w - _delay[3], rows);
+            int r4 = Wrap(w - _delay[4], rows), r5 = Wrap(w - _delay[5], rows), r6 = Wrap(w - _delay[6], rows), r7 = Wrap(w - _delay[7], rows);
+            var store = _store;
+            var keep = Vector256.Create(1f - damp);
+            var dampV = Vector256.Create(damp);
+            var fb = Vector256.Create(feedback);
+            for (int i = 0; i < input.Length; i++)
             {
-                float[] buf = _comb[c];
-                int k = _combIndex[c];
-                float o = buf[k];
-                float store = o * keep + _combStore[c] * damp;
-                _combStore[c] = store;
-                buf[k] = input + store * feedback;
-                _combIndex[c] = ++k == buf.Length ? 0 : k;
-                sum += o;
+                var o = Vector256.Create(
+                    ring[r0 * 8], ring[r1 * 8 + 1], ring[r2 * 8 + 2], ring[r3 * 8 + 3],
+                    ring[r4 * 8 + 4], ring[r5 * 8 + 5], ring[r6 * 8 + 6], ring[r7 * 8 + 7]);
+                // Damped feedback: each comb has a one-pole low-pass in its loop.
+                store = o * keep + store * dampV;
+                (Vector256.Create(input[i]) + store * fb).CopyTo(ring.AsSpan(w * 8, 8));
+                output[i] = Vector256.Sum(o);
+                if (++w == rows) w = 0;
+                if (++r0 == rows) r0 = 0;
+                if (++r1 == rows) r1 = 0;
+                if (++r2 == rows) r2 = 0;
+                if (++r3 == rows) r3 = 0;
+                if (++r4 == rows) r4 = 0;
+                if (++r5 == rows) r5 = 0;
+                if (++r6 == rows) r6 = 0;
+                if (++r7 == rows) r7 = 0;
             }
+            _write = w;
+            _store = store;
+
             for (int a = 0; a < _allpass.Length; a++)
             {
                 float[] buf = _allpass[a];
                 int k = _allpassIndex[a];
-                float o = buf[k];
-                buf[k] = sum + o * 0.5f;
-                sum = o - sum;
-                _allpassIndex[a] = ++k == buf.Length ? 0 : k;
+                for (int i = 0; i < output.Length; i++)
+                {
+                    float x = output[i], b = buf[k];
+                    buf[k] = x + b * 0.5f;
+                    output[i] = b - x;
+                    if (++k == buf.Length) k = 0;
+                }
+                _allpassIndex[a] = k;
             }
-            return sum;
         }
+
+        private static int Wrap(int r, int rows) => r < 0 ? r + rows : r;
     }
 }

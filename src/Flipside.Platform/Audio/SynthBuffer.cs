@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Flipside.Platform;
 
 /// <summary>
@@ -23,7 +25,6 @@ public sealed partial class SynthBuffer
     // Per-instance scratch for rendering one voice; grown on demand, never shared.
     private float[] _scratchA = [];
     private float[] _scratchB = [];
-    private float[] _scratchC = [];
 
     /// <param name="seconds">Length of the buffer; voices running past the end are cut.</param>
     /// <param name="stereo">Interleaved left/right instead of mono.</param>
@@ -109,19 +110,9 @@ public sealed partial class SynthBuffer
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(hz);
         if (!VoiceSpan(start, duration, out int at, out int n)) return;
         var s = Scratch(ref _scratchA, n);
-        double dc = (double)hz / SampleRate, dm = dc * ratio;
-        double pc = 0.0, pm = 0.0;
-        // The index is in radians; the sine works in cycles.
-        float depth = index / (2f * MathF.PI);
         float fade = indexDecay > 0f ? MathF.Exp(-1f / (indexDecay * SampleRate)) : 0f;
-        for (int i = 0; i < n; i++)
-        {
-            float mod = depth * Oscillator.Sin((float)pm);
-            s[i] = amplitude * Oscillator.Sin((float)pc + mod);
-            pc += dc; if (pc >= 1.0) pc -= 1.0;
-            pm += dm; if (pm >= 1.0) pm -= 1.0;
-            depth *= fade;
-        }
+        // The index is in radians; the oscillators work in cycles.
+        Oscillator.Fm(s, (double)hz / SampleRate, (double)hz * ratio / SampleRate, index / (2f * MathF.PI), fade, amplitude);
         FinishVoice(s, at, envelope ?? Envelope.Percussive(0.002f, duration, 0.01f), null, pan);
     }
 
@@ -130,6 +121,17 @@ public sealed partial class SynthBuffer
     /// each starting at a random phase, through a 12 dB low-pass, with a slow swell in and out.
     /// In stereo the saws are spread across <paramref name="width"/> around <paramref name="pan"/>.
     /// </summary>
+    /// <param name="hz">Pitch of the middle saw.</param>
+    /// <param name="start">Seconds from the start of the buffer.</param>
+    /// <param name="duration">Seconds, release included.</param>
+    /// <param name="amplitude">Level of all saws together, before the filter.</param>
+    /// <param name="cutoff">Low-pass cutoff in Hz; a few hundred Hz above the pitch keeps it soft.</param>
+    /// <param name="detuneCents">Detune of the outermost saws.</param>
+    /// <param name="voices">Number of saws.</param>
+    /// <param name="attack">Seconds of swell.</param>
+    /// <param name="release">Seconds of fade at the end of the duration.</param>
+    /// <param name="pan">−1 left .. 1 right (stereo buffers only).</param>
+    /// <param name="width">How far the outermost saws sit from <paramref name="pan"/> (stereo only).</param>
     public void Pad(float hz, float start, float duration, float amplitude = 0.25f, float cutoff = 1200f,
         float detuneCents = 8f, int voices = 3, float attack = 1f, float release = 1.5f, float pan = 0f, float width = 0.6f)
     {
@@ -190,6 +192,7 @@ public sealed partial class SynthBuffer
         MixMono(voice, at, pan);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixMono(ReadOnlySpan<float> voice, int at, float pan)
     {
         int from = Math.Max(0, -at), to = Math.Min(voice.Length, _frames - at);
@@ -207,6 +210,7 @@ public sealed partial class SynthBuffer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, int at)
     {
         int from = Math.Max(0, -at), to = Math.Min(left.Length, _frames - at);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Flipside.Platform;
 
 /// <summary>
@@ -26,6 +28,7 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public static Envelope Swell(float attack, float release) => new(attack, 0f, 1f, release, true);
 
     /// <summary>Multiplies <paramref name="samples"/> (one voice, mono) by the envelope in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(Span<float> samples, int sampleRate)
     {
         int n = samples.Length;

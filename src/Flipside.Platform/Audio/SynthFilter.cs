@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Flipside.Platform;
 
 /// <summary>Which filter a <see cref="SynthFilter"/> describes.</summary>
@@ -43,6 +45,7 @@ public readonly record struct SynthFilter(FilterKind Kind, float Cutoff, float Q
         for (int c = 0; c < channels; c++) ProcessChannel(samples, c, channels, sampleRate);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProcessChannel(Span<float> samples, int offset, int stride, int sampleRate)
     {
         int frames = (samples.Length - offset + stride - 1) / stride;
@@ -130,6 +133,7 @@ public struct Biquad
     }
 
     /// <summary>Filters samples[from], samples[from + stride], … below <paramref name="to"/> in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run(Span<float> samples, int from, int to, int stride = 1)
     {
         // Direct form I in locals: the state stays in registers, and only one multiply-add
@@ -148,6 +152,7 @@ public struct Biquad
     }
 
     /// <summary>Runs two filters over two equally long spans in one pass (their work overlaps in the CPU).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RunPair(ref Biquad first, Span<float> a, ref Biquad second, Span<float> b)
     {
         if (a.Length != b.Length) throw new ArgumentException("Span lengths differ.", nameof(b));
@@ -193,6 +198,7 @@ public struct OnePole
     }
 
     /// <summary>Filters samples[from], samples[from + stride], … below <paramref name="to"/> in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run(Span<float> samples, int from, int to, int stride = 1)
     {
         float a = _a, state = _state;

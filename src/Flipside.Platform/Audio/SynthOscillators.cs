@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Flipside.Platform;
 
@@ -27,6 +28,10 @@ public enum NoiseColor
 internal static class Oscillator
 {
     private const int SineSize = 4096;
+
+    // Vector iterations between phase wraps in the SIMD loops. The phase grows by at most 16 cycles
+    // meanwhile, so its float rounding stays near 1e-6 of a cycle: far below hearing.
+    private const int WrapEvery = 16;
     private const int SineMask = SineSize - 1;
 
     // One cycle plus a guard entry; linear interpolation keeps the error below 3e-7.
@@ -41,7 +46,7 @@ internal static class Oscillator
     }
 
     /// <summary>sin(2π·<paramref name="cycles"/>) for any argument, several times faster than MathF.Sin.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sin(float cycles)
     {
         float x = (cycles - MathF.Floor(cycles)) * SineSize;
@@ -56,10 +61,85 @@ internal static class Oscillator
     /// <summary>Phase (0..1) at which each shape starts at zero, so a voice does not open with a step.</summary>
     public static double StartPhase(Waveform wave) => wave == Waveform.Saw ? 0.5 : 0.0;
 
+    /// <summary>sin(2π·x) per lane for any x: fold to a quarter cycle, then an odd Taylor polynomial (error about 1e-7).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector<float> Sin(Vector<float> cycles)
+    {
+        var half = new Vector<float>(0.5f);
+        var quarter = new Vector<float>(0.25f);
+        var r = cycles - Vector.Floor(cycles + half);                 // −0.5 .. 0.5
+        r = Vector.ConditionalSelect(Vector.GreaterThan(r, quarter), half - r, r);
+        r = Vector.ConditionalSelect(Vector.LessThan(r, -quarter), -half - r, r);
+        var x = r * new Vector<float>(2f * MathF.PI);               // −π/2 .. π/2
+        var x2 = x * x;
+        var p = new Vector<float>(-1f / 39916800f);
+        p = p * x2 + new Vector<float>(1f / 362880f);
+        p = p * x2 + new Vector<float>(-1f / 5040f);
+        p = p * x2 + new Vector<float>(1f / 120f);
+        p = p * x2 + new Vector<float>(-1f / 6f);
+        p = p * x2 + Vector<float>.One;
+        return p * x;
+    }
+
+    /// <summary>
+    /// Writes a two-operator FM voice: sin(carrier + depth·sin(modulator)), phases and depth in cycles,
+    /// the depth multiplied by <paramref name="fade"/> every sample.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Fm(Span<float> dst, double carrierDt, double modulatorDt, float depth, float fade, float amplitude)
+    {
+        int n = dst.Length, w = Vector<float>.Count, i = 0;
+        if (Vector.IsHardwareAccelerated && n >= w)
+        {
+            Span<float> c = stackalloc float[w];
+            Span<float> m = stackalloc float[w];
+            Span<float> d = stackalloc float[w];
+            for (int j = 0; j < w; j++)
+            {
+                c[j] = (float)Frac(j * carrierDt);
+                m[j] = (float)Frac(j * modulatorDt);
+                d[j] = depth * MathF.Pow(fade, j);
+            }
+            Vector<float> pc = new(c), pm = new(m), vd = new(d);
+            var stepC = new Vector<float>((float)Frac(w * carrierDt));
+            var stepM = new Vector<float>((float)Frac(w * modulatorDt));
+            var fadeW = new Vector<float>(MathF.Pow(fade, w));
+            var amp = new Vector<float>(amplitude);
+            // Phases run unwrapped for a while (Sin takes any argument) and are wrapped once per
+            // block, which keeps the floor off the sample-to-sample dependency chain.
+            while (i <= n - w)
+            {
+                int blockEnd = Math.Min(n - w, i + w * WrapEvery);
+                for (; i <= blockEnd; i += w)
+                {
+                    (amp * Sin(pc + vd * Sin(pm))).CopyTo(dst.Slice(i, w));
+                    pc += stepC;
+                    pm += stepM;
+                    vd *= fadeW;
+                }
+                pc -= Vector.Floor(pc);
+                pm -= Vector.Floor(pm);
+            }
+        }
+
+        double phaseC = Frac(i * carrierDt), phaseM = Frac(i * modulatorDt);
+        float depthNow = depth * MathF.Pow(fade, i);
+        for (; i < n; i++)
+        {
+            dst[i] = amplitude * Sin((float)phaseC + depthNow * Sin((float)phaseM));
+            phaseC += carrierDt; if (phaseC >= 1.0) phaseC -= 1.0;
+            phaseM += modulatorDt; if (phaseM >= 1.0) phaseM -= 1.0;
+            depthNow *= fade;
+        }
+    }
+
+    private static double Frac(double x) => x - Math.Floor(x);
+
     /// <summary>
     /// Renders one oscillator. <paramref name="dt"/> is cycles per sample; it is multiplied by
     /// <paramref name="dtRatio"/> after every sample, which makes a glide exponential.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(Waveform wave, Span<float> dst, double phase, double dt, double dtRatio, float amplitude)
     {
         switch (wave)
@@ -83,7 +163,12 @@ internal static class Oscillator
                 }
                 break;
             case Waveform.Saw:
-                RenderSaw(dst, phase, dt, dtRatio, amplitude, add: false);
+                for (int i = 0; i < dst.Length; i++)
+                {
+                    dst[i] = amplitude * (float)(2.0 * phase - 1.0 - Blep(phase, dt));
+                    phase += dt; if (phase >= 1.0) phase -= 1.0;
+                    dt *= dtRatio;
+                }
                 break;
             case Waveform.Square:
                 for (int i = 0; i < dst.Length; i++)
@@ -101,22 +186,11 @@ internal static class Oscillator
         }
     }
 
-    /// <summary>PolyBLEP saw; with <paramref name="add"/> it accumulates (pads stack several).</summary>
-    public static void RenderSaw(Span<float> dst, double phase, double dt, double dtRatio, float amplitude, bool add)
-    {
-        for (int i = 0; i < dst.Length; i++)
-        {
-            float v = amplitude * (float)(2.0 * phase - 1.0 - Blep(phase, dt));
-            if (add) dst[i] += v; else dst[i] = v;
-            phase += dt; if (phase >= 1.0) phase -= 1.0;
-            dt *= dtRatio;
-        }
-    }
-
     /// <summary>
     /// Adds a fixed-pitch PolyBLEP saw into <paramref name="left"/> (and <paramref name="right"/> when it is
     /// not empty) with separate gains. SIMD: pads stack many long saws, and this is where their time goes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddSaw(Span<float> left, Span<float> right, double phase, double dt, float gainLeft, float gainRight)
     {
         int n = left.Length;
@@ -132,7 +206,7 @@ internal static class Oscillator
                 double p0 = phase + j * dt;
                 lanes[j] = (float)(p0 - Math.Floor(p0));
             }
-            var p = new Vector<float>(lanes);
+            var u = new Vector<float>(lanes);
             var step = new Vector<float>((float)(dt * w));
             var vdt = new Vector<float>((float)dt);
             var invDt = new Vector<float>((float)(1.0 / dt));
@@ -141,22 +215,28 @@ internal static class Oscillator
             var edge = one - vdt;
             var gl = new Vector<float>(gainLeft);
             var gr = new Vector<float>(gainRight);
-            for (; i <= n - w; i += w)
+            // As in Fm: the phase runs unwrapped within a block, so only an add sits on the loop's chain.
+            while (i <= n - w)
             {
-                var u1 = p * invDt;
-                var u2 = (p - one) * invDt;
-                var blep = Vector.ConditionalSelect(Vector.LessThan(p, vdt), u1 * (two - u1) - one,
-                    Vector.ConditionalSelect(Vector.GreaterThan(p, edge), u2 * (u2 + two) + one, Vector<float>.Zero));
-                var v = p * two - one - blep;
-                var l = left.Slice(i, w);
-                (new Vector<float>(l) + v * gl).CopyTo(l);
-                if (stereo)
+                int blockEnd = Math.Min(n - w, i + w * WrapEvery);
+                for (; i <= blockEnd; i += w)
                 {
-                    var r = right.Slice(i, w);
-                    (new Vector<float>(r) + v * gr).CopyTo(r);
+                    var p = u - Vector.Floor(u);
+                    var u1 = p * invDt;
+                    var u2 = (p - one) * invDt;
+                    var blep = Vector.ConditionalSelect(Vector.LessThan(p, vdt), u1 * (two - u1) - one,
+                        Vector.ConditionalSelect(Vector.GreaterThan(p, edge), u2 * (u2 + two) + one, Vector<float>.Zero));
+                    var v = p * two - one - blep;
+                    var l = left.Slice(i, w);
+                    (new Vector<float>(l) + v * gl).CopyTo(l);
+                    if (stereo)
+                    {
+                        var r = right.Slice(i, w);
+                        (new Vector<float>(r) + v * gr).CopyTo(r);
+                    }
+                    u += step;
                 }
-                p += step;
-                p -= Vector.ConditionalSelect(Vector.GreaterThanOrEqual(p, one), one, Vector<float>.Zero);
+                u -= Vector.Floor(u);
             }
             phase += i * dt;
             phase -= Math.Floor(phase);
@@ -171,7 +251,8 @@ internal static class Oscillator
         }
     }
 
-    // Polynomial correction for a unit downward step at phase 0 (2-sample wide).
+    // Two-sample polynomial correction that rounds off the saw's drop at phase 0 (and the square's edges).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Blep(double t, double dt)
     {
         if (t < dt)
@@ -196,6 +277,7 @@ internal struct NoiseSource
     public NoiseSource(int seed) => _state = seed == 0 ? 0x9E3779B9u : (uint)seed;
 
     /// <summary>Uniform in [−1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         uint x = _state;
@@ -204,12 +286,14 @@ internal struct NoiseSource
         return (int)x * (1f / 2147483648f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void White(Span<float> dst, float amplitude)
     {
         for (int i = 0; i < dst.Length; i++) dst[i] = amplitude * Next();
     }
 
     /// <summary>Paul Kellet's refined pink filter over white noise; peaks stay near ±1 at unit amplitude.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Pink(Span<float> dst, float amplitude)
     {
         float b0 = 0, b1 = 0, b2 = 0, b3 = 0, b4 = 0, b5 = 0, b6 = 0;

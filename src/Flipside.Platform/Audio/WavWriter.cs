@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Flipside.Platform;
 
@@ -9,6 +10,7 @@ public static class WavWriter
     public const int HeaderSize = 44;
 
     /// <summary>The whole file in memory. Samples are clamped to −1..1 and rounded to the nearest step of 1/32767.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Encode(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);

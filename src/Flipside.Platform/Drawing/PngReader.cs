@@ -9,10 +9,13 @@ namespace Flipside.Platform;
 /// </summary>
 public static class PngReader
 {
+    /// <summary>Decodes a whole PNG file held in memory.</summary>
     public static PixelBuffer Decode(byte[] png) => Decode(png.AsSpan());
 
+    /// <summary>Reads and decodes a PNG file.</summary>
     public static PixelBuffer Load(string path) => Decode(File.ReadAllBytes(path));
 
+    /// <summary>Decodes a whole PNG file held in memory.</summary>
     public static PixelBuffer Decode(ReadOnlySpan<byte> png)
     {
         if (png.Length < 8 || !png[..8].SequenceEqual(PngWriter.Signature))
@@ -62,9 +65,7 @@ public static class PngReader
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))
         {
-            int got;
-            try { got = z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false); }
-            catch (InvalidDataException) { throw; }
+            int got = z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
             if (got < raw.Length) throw new InvalidDataException("PNG image data is truncated.");
         }
 

@@ -11,8 +11,10 @@ public static class PngWriter
 {
     internal static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>The PNG file bytes, choosing the row filter adaptively.</summary>
     public static byte[] Encode(PixelBuffer px) => Encode(px, PngFilter.Adaptive);
 
+    /// <summary>The PNG file bytes, with every row filtered by <paramref name="filter"/>.</summary>
     public static byte[] Encode(PixelBuffer px, PngFilter filter)
     {
         ArgumentNullException.ThrowIfNull(px);
@@ -40,7 +42,7 @@ public static class PngWriter
                 {
                     FilterRow(f, cur, prev, line);
                     long score = 0;
-                    for (int i = 1; i < line.Length; i++) score += Math.Abs((sbyte)line[i]);
+                    for (int i = 1; i < line.Length; i++) { int v = (sbyte)line[i]; score += v < 0 ? -v : v; }
                     if (score < bestScore)
                     {
                         bestScore = score;

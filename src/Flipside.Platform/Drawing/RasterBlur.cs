@@ -17,29 +17,61 @@ internal static class RasterBlur
         for (int i = 0; i < n; i++) radii[i] = Math.Max(0, ((i < m ? wl : wu) - 1) / 2);
     }
 
-    /// <summary>Blurs <paramref name="data"/> (w × h, zero outside) in place; <paramref name="tmp"/> needs max(w, h) floats.</summary>
-    public static void Blur(float[] data, int w, int h, ReadOnlySpan<int> radii, float[] tmp)
+    /// <summary>
+    /// Blurs <paramref name="data"/> (w × h, zero outside) in place. <paramref name="tmp"/> needs w × h floats
+    /// and <paramref name="sums"/> max(w, h).
+    /// </summary>
+    public static void Blur(float[] data, int w, int h, ReadOnlySpan<int> radii, float[] tmp, float[] sums)
     {
         foreach (int r in radii)
         {
             if (r <= 0) continue;
-            for (int y = 0; y < h; y++) BoxLine(data, y * w, 1, w, r, tmp);
-            for (int x = 0; x < w; x++) BoxLine(data, x, w, h, r, tmp);
+            for (int y = 0; y < h; y++) BoxRow(data, y * w, w, r, sums);
+            BoxColumns(data, w, h, r, tmp, sums);
         }
     }
 
-    private static void BoxLine(float[] data, int offset, int stride, int count, int r, float[] tmp)
+    private static void BoxRow(float[] data, int offset, int count, int r, float[] line)
     {
-        for (int i = 0; i < count; i++) tmp[i] = data[offset + i * stride];
+        Array.Copy(data, offset, line, 0, count);
         float inv = 1f / (2 * r + 1);
         float sum = 0f;
-        for (int i = 0; i <= r && i < count; i++) sum += tmp[i];
+        for (int i = 0; i <= r && i < count; i++) sum += line[i];
         for (int i = 0; i < count; i++)
         {
-            data[offset + i * stride] = sum * inv;
+            data[offset + i] = sum * inv;
             int add = i + r + 1, sub = i - r;
-            if (add < count) sum += tmp[add];
-            if (sub >= 0) sum -= tmp[sub];
+            if (add < count) sum += line[add];
+            if (sub >= 0) sum -= line[sub];
+        }
+    }
+
+    // Runs all columns at once, a row at a time, so memory is read in order.
+    private static void BoxColumns(float[] data, int w, int h, int r, float[] src, float[] sums)
+    {
+        Array.Copy(data, src, w * h);
+        float inv = 1f / (2 * r + 1);
+        Array.Clear(sums, 0, w);
+        for (int i = 0; i <= r && i < h; i++)
+        {
+            int o = i * w;
+            for (int x = 0; x < w; x++) sums[x] += src[o + x];
+        }
+        for (int y = 0; y < h; y++)
+        {
+            int o = y * w;
+            for (int x = 0; x < w; x++) data[o + x] = sums[x] * inv;
+            int add = y + r + 1, sub = y - r;
+            if (add < h)
+            {
+                int a = add * w;
+                for (int x = 0; x < w; x++) sums[x] += src[a + x];
+            }
+            if (sub >= 0)
+            {
+                int b = sub * w;
+                for (int x = 0; x < w; x++) sums[x] -= src[b + x];
+            }
         }
     }
 }

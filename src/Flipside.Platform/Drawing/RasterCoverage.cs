@@ -15,6 +15,45 @@ internal readonly record struct RasterBounds(int X0, int Y0, int X1, int Y1)
 }
 
 /// <summary>
+/// A coverage image the size of the canvas. Only the span [X0[y], X1[y]) of each row inside
+/// <see cref="Bounds"/> holds valid values; everything else counts as zero and is never read.
+/// </summary>
+internal sealed class RasterMask
+{
+    public RasterMask(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Data = RasterPool.RentFloats(width * height);
+        X0 = RasterPool.RentInts(height);
+        X1 = RasterPool.RentInts(height);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public float[] Data { get; private set; }
+    public int[] X0 { get; private set; }
+    public int[] X1 { get; private set; }
+    public RasterBounds Bounds { get; set; }
+
+    /// <summary>Marks every row of <paramref name="b"/> as fully valid (the caller fills the values).</summary>
+    public void SetFullSpans(RasterBounds b)
+    {
+        Bounds = b;
+        for (int y = b.Y0; y < b.Y1; y++) { X0[y] = b.X0; X1[y] = b.X1; }
+    }
+
+    public void Return()
+    {
+        RasterPool.Return(Data);
+        RasterPool.Return(X0);
+        RasterPool.Return(X1);
+        Data = Array.Empty<float>();
+        X0 = X1 = Array.Empty<int>();
+    }
+}
+
+/// <summary>
 /// Exact-area coverage with the non-zero rule. Contours are split into y-monotone chains. Each pixel row
 /// is cut into horizontal bands at fixed sub-rows and wherever a chain starts or ends, so every chain
 /// present in a band spans it fully. Within a band the chains are ordered at the band's middle and the
@@ -50,6 +89,7 @@ internal sealed class RasterCoverage
     private float[] _acc = new float[2];
     private Vector2[] _scratch = new Vector2[64];
     private float _minX, _minY, _maxX, _maxY;
+    private int _touchMin, _touchMax; // columns the current row's accumulation reached
 
     public bool IsEmpty => _chainCount == 0;
 
@@ -61,7 +101,7 @@ internal sealed class RasterCoverage
         _chainCount = 0;
         _minX = _minY = float.MaxValue;
         _maxX = _maxY = float.MinValue;
-        if (_acc.Length < width + 2) _acc = new float[width + 2];
+        if (_acc.Length < width + 2) _acc = new float[width + 2]; // stays all zero between rows
     }
 
     /// <summary>Adds every contour of a flattened path as a closed polygon.</summary>
@@ -180,13 +220,16 @@ internal sealed class RasterCoverage
     }
 
     /// <summary>
-    /// Writes coverage (0..1) for every pixel inside the returned bounds into <paramref name="mask"/>
-    /// (row stride = target width). Pixels outside the bounds are not written.
+    /// Writes coverage (0..1) into <paramref name="mask"/>: bounds, per-row spans and the values inside them.
     /// </summary>
-    public RasterBounds Render(float[] mask)
+    public void Render(RasterMask mask)
     {
         var b = Bounds;
-        if (b.IsEmpty) return b;
+        mask.Bounds = b;
+        if (b.IsEmpty) return;
+        var data = mask.Data;
+        var spanX0 = mask.X0;
+        var spanX1 = mask.X1;
 
         for (int i = 0; i < _chainCount; i++)
         {
@@ -200,13 +243,13 @@ internal sealed class RasterCoverage
         var acc = _acc;
         const float subStep = 1f / SubRows;
 
-        // Chains that end above the first row never matter; skip those that start and end above it.
         for (int row = b.Y0; row < b.Y1; row++)
         {
-            Array.Clear(acc, b.X0, b.X1 - b.X0 + 2);
             float rowTop = row, rowBottom = row + 1;
             float y = rowTop;
             int sub = 1;
+            _touchMin = int.MaxValue;
+            _touchMax = -1;
             while (y < rowBottom)
             {
                 // Drop finished chains, take in the ones that have started.
@@ -237,20 +280,29 @@ internal sealed class RasterCoverage
                 y = bandBottom;
             }
 
-            // Prefix sum turns signed area deltas into coverage.
+            if (_touchMax < 0)
+            {
+                spanX0[row] = spanX1[row] = b.X0;
+                continue;
+            }
+            // Prefix sum turns the signed area deltas into coverage; past the last touched column it is
+            // back to zero. The accumulation row is left clean for the next row.
+            int x0 = _touchMin, x1 = Math.Min(_touchMax + 1, b.X1);
             float sum = 0f;
             int rowBase = row * _width;
-            for (int x = b.X0; x < b.X1; x++)
+            for (int x = x0; x < x1; x++)
             {
                 sum += acc[x];
-                float v = sum < 0f ? 0f : sum > 1f ? 1f : sum;
-                mask[rowBase + x] = v;
+                acc[x] = 0f;
+                data[rowBase + x] = sum < 0f ? 0f : sum > 1f ? 1f : sum;
             }
+            for (int x = x1; x <= _touchMax + 1; x++) acc[x] = 0f;
+            spanX0[row] = x0;
+            spanX1[row] = x1;
         }
 
         // Leave the chain list ready for another render of the same shapes.
         for (int i = 0; i < _chainCount; i++) _chains[i].Cursor = 0;
-        return b;
     }
 
     private void Band(float top, float bottom, int activeCount)
@@ -321,6 +373,12 @@ internal sealed class RasterCoverage
         }
     }
 
+    private void Touch(int c0, int c1)
+    {
+        if (c0 < _touchMin) _touchMin = c0;
+        if (c1 > _touchMax) _touchMax = c1;
+    }
+
     /// <summary>Adds a segment spanning <paramref name="dy"/> of the row between x positions xa and xb.</summary>
     private void Accumulate(float xa, float xb, float dy)
     {
@@ -329,12 +387,17 @@ internal sealed class RasterCoverage
         float w = _width;
         if (xb - xa < 1e-6f)
         {
-            if (xa <= 0f) { acc[0] += dy; return; }
-            if (xa >= w) return;
-            int c = (int)xa;
-            float f = xa - c;
+            if (xa >= w)
+            {
+                // Past the right edge: nothing visible, but whatever is open stays open to the edge.
+                Touch(_width - 1, _width - 1);
+                return;
+            }
+            int c = xa <= 0f ? 0 : (int)xa;
+            float f = xa <= 0f ? 0f : xa - c;
             acc[c] += dy * (1f - f);
             acc[c + 1] += dy * f;
+            Touch(c, c);
             return;
         }
 
@@ -344,16 +407,19 @@ internal sealed class RasterCoverage
             // Everything left of the image counts as fully covering from column 0.
             float e = xb < 0f ? xb : 0f;
             acc[0] += slope * (e - xa);
+            Touch(0, 0);
             xa = e;
             if (xa >= xb) return;
         }
         if (xb > w)
         {
             xb = w;
+            Touch(_width - 1, _width - 1);
             if (xa >= xb) return;
         }
         int c0 = (int)xa, c1 = (int)xb;
         if (c1 >= _width) c1 = _width - 1;
+        Touch(c0, c1);
         for (int c = c0; c <= c1; c++)
         {
             float a = xa > c ? xa : c;

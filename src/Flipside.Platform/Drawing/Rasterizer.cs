@@ -11,7 +11,14 @@ public static class Rasterizer
     {
         ArgumentNullException.ThrowIfNull(recipe);
         var canvas = new VectorCanvas(widthUnits, heightUnits, pixelsPerUnit);
-        recipe(canvas);
-        return canvas.ToPixelBuffer();
+        try
+        {
+            recipe(canvas);
+            return canvas.ToPixelBuffer();
+        }
+        finally
+        {
+            canvas.Release();
+        }
     }
 }

@@ -9,20 +9,21 @@ namespace Flipside.Platform;
 /// </summary>
 public sealed class VectorCanvas
 {
-    private const float FlattenTolerance = 0.1f; // pixels
+    // Chords sit inside curves, so a loose tolerance visibly shrinks small round shapes.
+    private const float FlattenTolerance = 0.025f; // pixels
+    // A stroke's two edges move together with its centre line, so its width survives coarser chords.
+    private const float StrokeTolerance = 0.1f;
 
-    private readonly float[] _color;   // premultiplied RGBA, 0..1
-    private readonly float[] _mask;
+    private float[] _color;            // premultiplied RGBA, 0..1, pooled
+    private readonly RasterMask _mask;
     private readonly RasterCoverage _raster = new();
     private readonly RasterStroker _stroker = new();
     private readonly PathPolylines _lines = new();
     private readonly PathBuilder _scratch = new();
     private readonly Matrix3x2 _toPixels;
     private readonly List<Matrix3x2> _transforms = new();
-    private readonly List<(float[] Mask, RasterBounds Bounds)> _clips = new();
-    private readonly Stack<float[]> _spareMasks = new();
-    private float[] _blur = Array.Empty<float>();
-    private float[] _blurLine = Array.Empty<float>();
+    private readonly List<RasterMask> _clips = new();
+    private readonly Stack<RasterMask> _spareMasks = new();
     private Matrix3x2 _local = Matrix3x2.Identity;
     private Matrix3x2 _full;
 
@@ -36,8 +37,10 @@ public sealed class VectorCanvas
         PixelsPerUnit = pixelsPerUnit;
         PixelWidth = Math.Max(1, (int)MathF.Round(widthUnits * pixelsPerUnit));
         PixelHeight = Math.Max(1, (int)MathF.Round(heightUnits * pixelsPerUnit));
-        _color = new float[PixelWidth * PixelHeight * 4];
-        _mask = new float[PixelWidth * PixelHeight];
+        int n = PixelWidth * PixelHeight * 4;
+        _color = RasterPool.RentFloats(n);
+        Array.Clear(_color, 0, n);
+        _mask = new RasterMask(PixelWidth, PixelHeight);
         _toPixels = new Matrix3x2(pixelsPerUnit, 0f, 0f, -pixelsPerUnit, PixelWidth * 0.5f, PixelHeight * 0.5f);
         _full = _toPixels;
     }
@@ -64,6 +67,7 @@ public sealed class VectorCanvas
         _full = _local * _toPixels;
     }
 
+    /// <summary>Restores the transform in force before the matching <see cref="PushTransform"/>.</summary>
     public void PopTransform()
     {
         if (_transforms.Count == 0) throw new InvalidOperationException("PopTransform without PushTransform.");
@@ -74,14 +78,15 @@ public sealed class VectorCanvas
 
     // ---- paths ----
 
+    /// <summary>Fills every contour of <paramref name="path"/> (implicitly closed) with the non-zero rule.</summary>
     public void FillPath(PathBuilder path, Paint paint)
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Flatten(_full, FlattenTolerance, _lines);
         _raster.Begin(PixelWidth, PixelHeight);
         _raster.AddPolylines(_lines);
-        var b = _raster.Render(_mask);
-        Composite(b, _mask, 0, 0, PixelWidth, paint);
+        _raster.Render(_mask);
+        Composite(_mask, paint);
     }
 
     /// <summary>Strokes the path centred on its outline; <paramref name="width"/> is in canvas units.</summary>
@@ -90,12 +95,12 @@ public sealed class VectorCanvas
         ArgumentNullException.ThrowIfNull(path);
         float hw = 0.5f * width * PixelsPerUnit * LocalScale();
         if (!(hw > 0f)) return;
-        path.Flatten(_full, FlattenTolerance, _lines);
+        path.Flatten(_full, StrokeTolerance, _lines);
         _raster.Begin(PixelWidth, PixelHeight);
-        _stroker.Tolerance = FlattenTolerance;
+        _stroker.Tolerance = StrokeTolerance;
         _stroker.Stroke(_lines, hw, join, cap, MiterLimit, _raster);
-        var b = _raster.Render(_mask);
-        Composite(b, _mask, 0, 0, PixelWidth, paint);
+        _raster.Render(_mask);
+        Composite(_mask, paint);
     }
 
     /// <summary>
@@ -114,7 +119,8 @@ public sealed class VectorCanvas
         path.Flatten(_full, FlattenTolerance, _lines);
         _raster.Begin(PixelWidth, PixelHeight);
         _raster.AddPolylines(_lines);
-        var b = _raster.Render(_mask);
+        _raster.Render(_mask);
+        var b = _mask.Bounds;
         if (b.IsEmpty) return;
 
         Span<int> radii = stackalloc int[3];
@@ -122,13 +128,29 @@ public sealed class VectorCanvas
         int margin = radii[0] + radii[1] + radii[2] + 1;
         var e = b.Inflate(margin, PixelWidth, PixelHeight);
         int w = e.X1 - e.X0, h = e.Y1 - e.Y0;
-        if (_blur.Length < w * h) _blur = new float[w * h];
-        if (_blurLine.Length < Math.Max(w, h)) _blurLine = new float[Math.Max(w, h)];
-        Array.Clear(_blur, 0, w * h);
-        for (int y = b.Y0; y < b.Y1; y++)
-            Array.Copy(_mask, y * PixelWidth + b.X0, _blur, (y - e.Y0) * w + (b.X0 - e.X0), b.X1 - b.X0);
-        RasterBlur.Blur(_blur, w, h, radii, _blurLine);
-        Composite(e, _blur, e.X0, e.Y0, w, color);
+        var blur = RasterPool.RentFloats(w * h);
+        var tmp = RasterPool.RentFloats(w * h);
+        var line = RasterPool.RentFloats(Math.Max(w, h));
+        try
+        {
+            Array.Clear(blur, 0, w * h);
+            var m = _mask.Data;
+            for (int y = b.Y0; y < b.Y1; y++)
+            {
+                int x0 = _mask.X0[y], x1 = _mask.X1[y];
+                if (x1 > x0) Array.Copy(m, y * PixelWidth + x0, blur, (y - e.Y0) * w + (x0 - e.X0), x1 - x0);
+            }
+            RasterBlur.Blur(blur, w, h, radii, tmp, line);
+            for (int y = e.Y0; y < e.Y1; y++) Array.Copy(blur, (y - e.Y0) * w, m, y * PixelWidth + e.X0, w);
+        }
+        finally
+        {
+            RasterPool.Return(blur);
+            RasterPool.Return(tmp);
+            RasterPool.Return(line);
+        }
+        _mask.SetFullSpans(e);
+        Composite(_mask, color);
     }
 
     // ---- clipping ----
@@ -140,27 +162,51 @@ public sealed class VectorCanvas
         path.Flatten(_full, FlattenTolerance, _lines);
         _raster.Begin(PixelWidth, PixelHeight);
         _raster.AddPolylines(_lines);
-        var layer = _spareMasks.Count > 0 ? _spareMasks.Pop() : new float[PixelWidth * PixelHeight];
-        var b = _raster.Render(layer);
+        var layer = _spareMasks.Count > 0 ? _spareMasks.Pop() : new RasterMask(PixelWidth, PixelHeight);
+        _raster.Render(layer);
         if (_clips.Count > 0)
         {
-            var (prev, prevBounds) = _clips[^1];
-            b = b.Intersect(prevBounds);
+            var prev = _clips[^1];
+            var b = layer.Bounds.Intersect(prev.Bounds);
+            if (b.IsEmpty) b = default;
+            var data = layer.Data;
             for (int y = b.Y0; y < b.Y1; y++)
             {
+                int x0 = Math.Max(layer.X0[y], prev.X0[y]);
+                int x1 = Math.Min(layer.X1[y], prev.X1[y]);
+                if (x1 < x0) x1 = x0;
+                layer.X0[y] = x0;
+                layer.X1[y] = x1;
                 int row = y * PixelWidth;
-                for (int x = b.X0; x < b.X1; x++) layer[row + x] *= prev[row + x];
+                for (int x = x0; x < x1; x++) data[row + x] *= prev.Data[row + x];
             }
+            layer.Bounds = b;
         }
-        if (b.IsEmpty) b = default;
-        _clips.Add((layer, b));
+        _clips.Add(layer);
     }
 
+    /// <summary>Restores the clip in force before the matching <see cref="PushClip"/>.</summary>
     public void PopClip()
     {
         if (_clips.Count == 0) throw new InvalidOperationException("PopClip without PushClip.");
-        _spareMasks.Push(_clips[^1].Mask);
+        _spareMasks.Push(_clips[^1]);
         _clips.RemoveAt(_clips.Count - 1);
+    }
+
+    /// <summary>
+    /// Hands the pooled pixel memory back; the canvas must not be used afterwards. Optional: an
+    /// unreleased canvas is simply collected.
+    /// </summary>
+    public void Release()
+    {
+        if (_color.Length == 0) return;
+        RasterPool.Return(_color);
+        _color = Array.Empty<float>();
+        _mask.Return();
+        foreach (var c in _clips) c.Return();
+        foreach (var c in _spareMasks) c.Return();
+        _clips.Clear();
+        _spareMasks.Clear();
     }
 
     // ---- shapes ----
@@ -170,24 +216,32 @@ public sealed class VectorCanvas
     {
         float a = color.A / 255f;
         float r = color.R / 255f * a, g = color.G / 255f * a, bl = color.B / 255f * a;
-        for (int i = 0; i < _color.Length; i += 4)
+        int n = PixelWidth * PixelHeight * 4;
+        if (_color.Length < n) throw new ObjectDisposedException(nameof(VectorCanvas), "The canvas was released.");
+        for (int i = 0; i < n; i += 4)
         {
             _color[i] = r; _color[i + 1] = g; _color[i + 2] = bl; _color[i + 3] = a;
         }
     }
 
+    /// <summary>Fills a closed polygon given by its vertices.</summary>
     public void FillPolygon(ReadOnlySpan<Vector2> points, Paint paint) => FillPath(_scratch.Clear().AddPolygon(points), paint);
 
+    /// <summary>Strokes a closed polygon's outline.</summary>
     public void StrokePolygon(ReadOnlySpan<Vector2> points, float width, Paint paint, LineJoin join = LineJoin.Round) =>
         StrokePath(_scratch.Clear().AddPolygon(points), width, paint, join);
 
+    /// <summary>Fills an axis-aligned rectangle given by its centre and full size.</summary>
     public void FillRect(Vector2 center, Vector2 size, Paint paint) => FillPath(_scratch.Clear().AddRect(center, size), paint);
 
+    /// <summary>Fills a disc.</summary>
     public void FillCircle(Vector2 center, float radius, Paint paint) => FillPath(_scratch.Clear().AddCircle(center, radius), paint);
 
+    /// <summary>Strokes a circle centred on its radius (the ring spans radius ± width/2).</summary>
     public void StrokeCircle(Vector2 center, float radius, float width, Paint paint) =>
         StrokePath(_scratch.Clear().AddCircle(center, radius), width, paint);
 
+    /// <summary>Fills an ellipse with semi-axes <paramref name="rx"/>, <paramref name="ry"/>, turned by <paramref name="rotationDeg"/>.</summary>
     public void FillEllipse(Vector2 center, float rx, float ry, Paint paint, float rotationDeg = 0f) =>
         FillPath(_scratch.Clear().AddEllipse(center, rx, ry, rotationDeg), paint);
 
@@ -202,12 +256,15 @@ public sealed class VectorCanvas
     public void StrokeRoundedPolygon(Vector2 center, float radius, int sides, float rotationDeg, float cornerRadius, float width, Paint paint, LineJoin join = LineJoin.Round) =>
         StrokePath(_scratch.Clear().AddRoundedPolygon(center, radius, sides, rotationDeg, cornerRadius), width, paint, join);
 
+    /// <summary>Fills a rectangle (centre, full size) with quarter-circle corners.</summary>
     public void FillRoundedRect(Vector2 center, Vector2 size, float cornerRadius, Paint paint) =>
         FillPath(_scratch.Clear().AddRoundedRect(center, size, cornerRadius), paint);
 
+    /// <summary>Strokes the outline of <see cref="FillRoundedRect"/>.</summary>
     public void StrokeRoundedRect(Vector2 center, Vector2 size, float cornerRadius, float width, Paint paint) =>
         StrokePath(_scratch.Clear().AddRoundedRect(center, size, cornerRadius), width, paint);
 
+    /// <summary>A straight stroke from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public void DrawLine(Vector2 a, Vector2 b, float width, Paint paint, LineCap cap = LineCap.Round) =>
         StrokePath(_scratch.Clear().MoveTo(a).LineTo(b), width, paint, LineJoin.Round, cap);
 
@@ -219,7 +276,8 @@ public sealed class VectorCanvas
         var px = new PixelBuffer(PixelWidth, PixelHeight);
         var dst = px.Rgba;
         var src = _color;
-        for (int i = 0; i < src.Length; i += 4)
+        if (src.Length == 0) throw new ObjectDisposedException(nameof(VectorCanvas), "The canvas was released.");
+        for (int i = 0; i < dst.Length; i += 4)
         {
             float a = src[i + 3];
             if (a <= 0f) continue;
@@ -237,16 +295,20 @@ public sealed class VectorCanvas
 
     private float LocalScale() => MathF.Sqrt(MathF.Abs(_local.GetDeterminant()));
 
-    /// <summary>Source-over of <paramref name="paint"/> through a coverage buffer laid out from (ox, oy) with the given stride.</summary>
-    private void Composite(RasterBounds b, float[] cov, int ox, int oy, int stride, Paint paint)
+    /// <summary>Source-over of <paramref name="paint"/> through a coverage mask (and the current clip).</summary>
+    private void Composite(RasterMask mask, Paint paint)
     {
-        float[]? clip = null;
+        if (_color.Length == 0) throw new ObjectDisposedException(nameof(VectorCanvas), "The canvas was released.");
+        var b = mask.Bounds;
+        RasterMask? clip = null;
         if (_clips.Count > 0)
         {
-            (clip, var cb) = _clips[^1];
-            b = b.Intersect(cb);
+            clip = _clips[^1];
+            b = b.Intersect(clip.Bounds);
         }
         if (b.IsEmpty || paint.Opacity <= 0f) return;
+        var cov = mask.Data;
+        float[]? clipData = clip?.Data;
 
         float opacity = paint.Opacity;
         Premultiply(paint.Color, out float r0, out float g0, out float b0, out float a0);
@@ -274,16 +336,21 @@ public sealed class VectorCanvas
         int w = PixelWidth;
         for (int y = b.Y0; y < b.Y1; y++)
         {
-            int covRow = (y - oy) * stride - ox;
+            int x0 = mask.X0[y], x1 = mask.X1[y];
+            if (clip != null)
+            {
+                x0 = Math.Max(x0, clip.X0[y]);
+                x1 = Math.Min(x1, clip.X1[y]);
+            }
             int row = y * w;
             float tRow = tc + (y + 0.5f) * ty;
-            for (int x = b.X0; x < b.X1; x++)
+            for (int x = x0; x < x1; x++)
             {
-                float m = cov[covRow + x];
+                float m = cov[row + x];
                 if (m <= 0f) continue;
-                if (clip != null)
+                if (clipData != null)
                 {
-                    m *= clip[row + x];
+                    m *= clipData[row + x];
                     if (m <= 0f) continue;
                 }
                 m *= opacity;

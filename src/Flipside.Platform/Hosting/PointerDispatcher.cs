@@ -125,6 +125,7 @@ internal sealed class PointerDispatcher
 
     private static bool InFront(TouchArea a, TouchArea b)
     {
+        if (a.Order != b.Order) return a.Order > b.Order;
         int oa = a.Owner.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
         int ob = b.Owner.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
         if (oa != ob) return oa > ob;

@@ -16,6 +16,8 @@ public sealed class TouchArea : Component
     public float Radius = 0.5f;
     public float HexRotation;
     public Vector2 Offset;
+    /// <summary>Ranks overlapping areas before depth: a higher order takes the tap (an enemy over its tile).</summary>
+    public int Order;
     public bool Enabled = true;
 
     /// <summary>True when the world point lies on the area, seen along the camera's axis.</summary>

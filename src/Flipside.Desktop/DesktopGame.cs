@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Numerics;
+using Flipside.Platform;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+using static Raylib_cs.Raylib;
+
+namespace Flipside.Desktop;
+
+/// <summary>The game in a window: builds the host, opens the window and runs the main loop.</summary>
+public static class DesktopGame
+{
+    /// <summary>Exit code when the program could not do what it was asked (e.g. save the screenshot).</summary>
+    public const int Failure = 1;
+
+    public const string Title = "Flipside";
+
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
+    /// <param name="options">The parsed command line.</param>
+    /// <param name="registerScenes">Registers the game's scenes with the host.</param>
+    /// <param name="defaultScene">The scene to start in when the command line names none.</param>
+    public static int Run(DesktopOptions options, Action<GameHost> registerScenes, Func<GameHost, string> defaultScene)
+    {
+        var log = new ConsoleLog();
+        // Work that needs no window runs on other cores while the window opens.
+        var fonts = new RaylibFonts(RaylibFonts.DefaultFolder, log);
+        _ = Task.Run(WarmUpRasterizer);
+        var keys = SavedKeys.Open(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable), log);
+        var device = new DesktopDevice(log);
+        var input = new RaylibInput();
+        var host = new GameHost(new HostOptions
+        {
+            Log = log,
+            Keys = keys,
+            Device = device,
+            Input = input,
+            WallClock = new SystemWallClock(),
+            Seed = options.Seed,
+            ScreenSize = options.Size is var (w0, h0) ? new Vector2(w0, h0) : new Vector2(540, 960),
+        });
+        registerScenes(host);
+
+        string start = options.Scene ?? defaultScene(host);
+        if (!host.Scenes.Exists(start))
+        {
+            Console.Error.WriteLine($"flipside: there is no scene named '{start}'.");
+            fonts.Dispose();
+            return DesktopCommandLine.UsageError;
+        }
+
+        // The audio device opens beside the window; neither touches the other's state in raylib.
+        var opening = Task.Run(() => new RaylibAudio(log));
+        OpenWindow(options.Size);
+        var audio = opening.GetAwaiter().GetResult();
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("flipside: the window could not be opened (no OpenGL 3.3 display?).");
+            audio.Dispose();
+            return Failure;
+        }
+        var renderer = new RaylibRenderer(fonts, log);
+        host.TextMetrics = fonts;
+        host.Audio.Output = audio;
+        int exit = 0;
+        try
+        {
+            host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+            host.Scenes.LoadNow(start);
+            exit = Loop(host, device, renderer, options);
+        }
+        finally
+        {
+            host.Shutdown();
+            host.Audio.Output = new SilentAudioOutput();
+            renderer.Dispose();
+            fonts.Dispose();
+            audio.Dispose();
+            CloseWindow();
+        }
+        return exit;
+    }
+
+    // The first frame's sprites rasterise faster when the rasteriser's code is already compiled.
+    private static void WarmUpRasterizer()
+    {
+        try
+        {
+            Rasterizer.Render(1f, 1f, 32, c =>
+            {
+                c.FillPathBlurred(new PathBuilder().AddCircle(Vector2.Zero, 0.3f), new Color32(0, 0, 0, 80), 0.05f);
+                c.FillRoundedPolygon(Vector2.Zero, 0.45f, 6, 30f, 0.06f, Paint.Vertical(0.45f, Color32.White, -0.45f, Color32.Gray));
+                c.StrokeRoundedPolygon(Vector2.Zero, 0.4f, 6, 30f, 0.06f, 0.02f, Color32.Black);
+                c.FillRoundedRect(Vector2.Zero, new Vector2(0.8f, 0.3f), 0.1f, Color32.White);
+                c.DrawLine(new Vector2(-0.3f, 0f), new Vector2(0.3f, 0.1f), 0.03f, Color32.Red);
+            });
+        }
+        catch (Exception)
+        {
+            // Only a warm-up: the real sprites report their own trouble.
+        }
+    }
+
+    private static void OpenWindow((int Width, int Height)? size)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Without a size the window opens hidden, is fitted to the monitor, then shown: no visible jump.
+        if (size is null) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        var (w, h) = size ?? (540, 960);
+        InitWindow(w, h, Title);
+        if (size is null)
+        {
+            int m = GetCurrentMonitor();
+            int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+            if (mw > 0 && mh > 0)
+            {
+                var (fw, fh) = PortraitFit(mw, mh);
+                SetWindowSize(fw, fh);
+                var origin = GetMonitorPosition(m);
+                SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+            }
+            ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        SetWindowMinSize(180, 320);
+        // Escape is the game's back key, not a way out.
+        SetExitKey(KeyboardKey.Null);
+    }
+
+    /// <summary>A 9:16 window 90 % as tall as the monitor, narrowed if the monitor is too narrow for it.</summary>
+    public static (int Width, int Height) PortraitFit(int monitorWidth, int monitorHeight)
+    {
+        int h = (int)(monitorHeight * 0.9f);
+        int w = h * 9 / 16;
+        int maxW = (int)(monitorWidth * 0.9f);
+        if (w > maxW)
+        {
+            w = maxW;
+            h = w * 16 / 9;
+        }
+        return (Math.Max(w, 64), Math.Max(h, 64));
+    }
+
+    private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options)
+    {
+        var composer = new FrameComposer();
+        int fps = -1;
+        int frames = 0;
+        int limit = options.Frames ?? int.MaxValue;
+        double firstFrameMs = 0;
+        long[] work = new long[options.Frames is int f ? Math.Min(f, 100_000) : 0];
+
+        while (!WindowShouldClose() && !device.QuitRequested && frames < limit)
+        {
+            if (device.TargetFrameRate != fps)
+            {
+                fps = device.TargetFrameRate;
+                SetTargetFPS(fps);
+            }
+
+            long t0 = Stopwatch.GetTimestamp();
+            host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+            host.Step(frames == 0 ? 1f / Math.Max(1, fps) : GetFrameTime());
+            if (host.Input.GetKeyDown(Key.F11)) ToggleFullscreenWindow(host);
+            var list = composer.Compose(host);
+            BeginDrawing();
+            renderer.Execute(list, GetScreenWidth(), GetScreenHeight());
+            long t1 = Stopwatch.GetTimestamp();
+            if (frames < work.Length) work[frames] = t1 - t0;
+            frames++;
+
+            bool last = frames == limit;
+            if (last && options.Screenshot is not null)
+            {
+                // Read back before the swap: the back buffer is only defined until it is presented.
+                Rlgl.DrawRenderBatchActive();
+                if (!SaveScreenshot(options.Screenshot, host.Log))
+                {
+                    EndDrawing();
+                    return Failure;
+                }
+            }
+            EndDrawing();
+            if (frames == 1) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+
+        if (options.Frames is not null)
+        {
+            int n = Math.Min(frames, work.Length);
+            Array.Sort(work, 0, n);
+            double median = n == 0 ? 0 : work[n / 2] * 1000.0 / Stopwatch.Frequency;
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"frames={frames} first-frame-ms={firstFrameMs:0} cpu-ms-per-frame-median={median:0.00}"));
+        }
+        return 0;
+    }
+
+    // Borderless windowed: under X (and Xvfb, which has a single video mode) real fullscreen keeps the
+    // old screen size and draws in a corner; borderless covers the monitor at its own resolution.
+    private static void ToggleFullscreenWindow(GameHost host)
+    {
+        ToggleBorderlessWindowed();
+        host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+    }
+
+    private static bool SaveScreenshot(string path, ILog log)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot folder for {path} could not be made: {e.Message}");
+            return false;
+        }
+        Image img = LoadImageFromScreen();
+        bool ok = ExportImage(img, path);
+        UnloadImage(img);
+        if (!ok) log.Error($"Screenshot could not be written to {path}.");
+        return ok;
+    }
+}

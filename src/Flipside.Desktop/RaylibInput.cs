@@ -1,0 +1,70 @@
+using Flipside.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Flipside.Desktop;
+
+/// <summary>Reads the window's mouse and keyboard into the frame's <see cref="InputState"/>.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (KeyboardKey Raylib, Key Key)[] Map = BuildMap();
+    private static readonly Key[] ByRaylibKey = BuildLookup();
+    private readonly bool[] _held = new bool[(int)Key.RightShift + 1];
+
+    public void Poll(InputState state)
+    {
+        // Edges come from the held state each frame; raylib's own press flags miss nothing more.
+        state.SetPointer(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0f) state.AddWheel(wheel);
+
+        // Two raylib keys may be one game key (both Enter keys), so the held state is gathered first.
+        Array.Clear(_held);
+        foreach (var (rk, key) in Map) _held[(int)key] |= IsKeyDown(rk);
+        foreach (var (_, key) in Map) state.SetKeyHeld(key, _held[(int)key]);
+        // The queue keeps presses that were released within the same frame (a quick tap of Escape).
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            Key key = ToKey(k);
+            if (key != Key.None) state.PressKey(key);
+        }
+    }
+
+    /// <summary>The game's key for a raylib key code, or <see cref="Key.None"/>.</summary>
+    public static Key ToKey(int raylibKey) =>
+        (uint)raylibKey < (uint)ByRaylibKey.Length ? ByRaylibKey[raylibKey] : Key.None;
+
+    private static Key[] BuildLookup()
+    {
+        int max = 0;
+        foreach (var (rk, _) in Map) max = Math.Max(max, (int)rk);
+        var table = new Key[max + 1];
+        foreach (var (rk, key) in Map) table[(int)rk] = key;
+        return table;
+    }
+
+    private static (KeyboardKey, Key)[] BuildMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Left, Key.Left),
+            (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up),
+            (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftShift, Key.LeftShift),
+            (KeyboardKey.RightShift, Key.RightShift),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,17 @@
+using Flipside.Game.Scenes;
+using Flipside.Platform;
+
+namespace Flipside.Game;
+
+/// <summary>Registers every scene of the game with a host.</summary>
+public static class GameScenes
+{
+    /// <summary>The scene the program opens when none is asked for.</summary>
+    public static string StartScene(GameHost host) => host.Scenes.Exists("Home") ? "Home" : DemoScene.Name;
+
+    public static void RegisterAll(GameHost host)
+    {
+        host.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        host.Scenes.AddResolver(LevelScene.Resolve);
+    }
+}

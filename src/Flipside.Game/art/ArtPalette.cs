@@ -1,0 +1,69 @@
+using Flipside.Platform;
+
+namespace Flipside.Game.Art;
+
+/// <summary>The colours of one card: face light, rim, the card's edge and its shadow.</summary>
+internal readonly record struct CardLook(Color32 Top, Color32 Bottom, Color32 Rim, Color32 Side, Color32 Shadow);
+
+/// <summary>
+/// Colours the board pictures are made of. Neutral, slightly cool greys for the cards so the
+/// package colours, the gem and the creatures carry all the hue.
+/// </summary>
+internal static class ArtPalette
+{
+    public static readonly Color32 LightBackground = new(218, 220, 220);
+    public static readonly Color32 DarkBackground = new(40, 40, 40);
+
+    public static readonly CardLook LightOpen = new(
+        new(252, 252, 250), new(238, 240, 240), new(188, 193, 196), new(170, 176, 180), new(24, 32, 40, 72));
+
+    public static readonly CardLook DarkOpen = new(
+        new(132, 138, 144), new(116, 122, 128), new(92, 98, 104), new(70, 75, 80), new(0, 0, 0, 110));
+
+    // The back side is shared by both schemes: darker than either open face, lighter than the dark table.
+    public static readonly CardLook Turned = new(
+        new(99, 107, 117), new(88, 96, 106), new(66, 72, 80), new(56, 61, 68), new(0, 0, 0, 96));
+
+    public static readonly Color32 TurnedLines = new(116, 125, 136);
+
+    // Entered faces are tinted (255,141,141) by the game, so they are plain neutral: the tint alone gives the red.
+    public static readonly CardLook LightEntered = new(
+        new(255, 255, 255), new(246, 246, 246), new(206, 206, 206), new(188, 188, 188), new(24, 32, 40, 72));
+
+    public static readonly CardLook DarkEntered = new(
+        new(166, 166, 166), new(150, 150, 150), new(120, 120, 120), new(92, 92, 92), new(0, 0, 0, 110));
+
+    public static readonly CardLook LightPlate = new(
+        new(255, 255, 255), new(246, 247, 247), new(180, 186, 190), new(196, 201, 204), new(24, 32, 40, 84));
+
+    public static readonly CardLook DarkPlate = new(
+        new(156, 162, 168), new(140, 146, 152), new(96, 102, 108), new(96, 101, 106), new(0, 0, 0, 120));
+
+    public static readonly Color32 LightSocket = new(222, 225, 226);
+    public static readonly Color32 DarkSocket = new(98, 104, 110);
+
+    // Amethyst: apart from every package colour, the creatures' warm tones and the decoy's blue.
+    public static readonly Color32 GemLight = new(202, 160, 250);
+    public static readonly Color32 GemMid = new(150, 100, 228);
+    public static readonly Color32 GemDark = new(104, 60, 180);
+    public static readonly Color32 GemTable = new(176, 130, 242);
+    public static readonly Color32 GemEdge = new(74, 38, 132);
+
+    public static readonly Color32 FakeTint = new(42, 111, 156);
+
+    public static readonly Color32 EnemyBody = new(240, 124, 80);
+    public static readonly Color32 EnemyCrown = new(250, 160, 118);
+    public static readonly Color32 EnemyRim = new(190, 84, 52);
+    public static readonly Color32 TwoStepBody = new(236, 168, 60);
+    public static readonly Color32 TwoStepCrown = new(248, 198, 110);
+    public static readonly Color32 TwoStepRim = new(178, 116, 30);
+    public static readonly Color32 Eye = new(255, 255, 255);
+    public static readonly Color32 Pupil = new(38, 40, 52);
+
+    public static readonly Color32 Chill = new(128, 188, 234);
+    public static readonly Color32 Ice = new(190, 228, 250);
+    public static readonly Color32 IceEdge = new(110, 168, 206);
+    public static readonly Color32 IceShine = new(246, 252, 255);
+    public static readonly Color32 PipFill = new(255, 255, 255);
+    public static readonly Color32 PipEdge = new(56, 118, 170);
+}

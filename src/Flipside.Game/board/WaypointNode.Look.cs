@@ -1,0 +1,191 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside.Game.Board;
+
+public sealed partial class WaypointNode
+{
+    public static readonly Color32 EnemyTint = new(255, 141, 141);
+
+    /// <summary>An enemy's contact area started to overlap the tile.</summary>
+    public void OnEnColor()
+    {
+        if (enemd)
+        {
+            SecEnemd = true;
+            return;
+        }
+        enemd = true;
+        onEnem = true;
+        if (hextileSpr is not null)
+        {
+            hextileSpr.color = EnemyTint;
+            hextileSpr.sprite = Spr(4);
+        }
+        if (doubl && DoubleMarker?.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } marker) marker.color = EnemyTint;
+    }
+
+    /// <summary>An enemy's contact area stopped overlapping the tile.</summary>
+    public void OutEnColor()
+    {
+        var gm = Engine;
+        if (gm is not null && gm.undOnE && undon)
+        {
+            // A consumed fake target is being given back by an undo.
+            CancelInvoke(UndoM);
+            Invoke(UndoM, 0.1f);
+            gm.UndonF();
+            if (hextileSpr is not null)
+            {
+                hextileSpr.sprite = Spr(0);
+                hextileSpr.color = Color32.White;
+            }
+            enemd = false;
+            return;
+        }
+        if (SecEnemd)
+        {
+            SecEnemd = false;
+            return;
+        }
+        if (diaon) diaon = false;
+        else onEnem = false;
+        enemd = false;
+        if (hextileSpr is not null)
+        {
+            if (nonBlock) hextileSpr.sprite = Spr(0);
+            else if (walkable) hextileSpr.sprite = Spr(1);
+            hextileSpr.color = Color32.White;
+        }
+        if (doubl && DoubleMarker?.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } marker) marker.color = Color32.White;
+    }
+
+    /// <summary>A fake target was taken off the tile.</summary>
+    public void OutFakeColor()
+    {
+        onEnem = false;
+        if (!nonBlock && hextileSpr is not null) hextileSpr.sprite = Spr(1);
+    }
+
+    /// <summary>An undo put this tile's target back: the next enemy leaving keeps the tile occupied.</summary>
+    public void OnDia() => diaon = true;
+
+    public void UndoM() => undon = false;
+
+    private void PlayFlipSound()
+    {
+        if (flipSfx?.clip is { } clip) flipSfx.PlayOneShot(clip);
+    }
+
+    /// <summary>First half of the turn-over: edge-on at 90°, then the back side.</summary>
+    public IEnumerator<Wait> Flip()
+    {
+        PlayFlipSound();
+        float t = 0f;
+        while (true)
+        {
+            if (t >= 90f)
+            {
+                if (hextileSpr is not null) hextileSpr.sprite = Spr(2);
+                StartCoroutine(FlipB());
+                yield break;
+            }
+            t += 500f * Time.DeltaTime;
+            if (hextile is not null) hextile.Transform.LocalRotation = Rotation.Euler(0f, t, -90f);
+            yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>Second half of the turn-over, back to face the camera (not snapped).</summary>
+    public IEnumerator<Wait> FlipB()
+    {
+        float t = 90f;
+        while (true)
+        {
+            if (t <= 0f) yield break;
+            t -= 500f * Time.DeltaTime;
+            if (hextile is not null) hextile.Transform.LocalRotation = Rotation.Euler(0f, t, -90f);
+            yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>The second layer of a two-tap tile shrinks away.</summary>
+    public IEnumerator<Wait> DoubleScale()
+    {
+        var marker = DoubleMarker;
+        PlayFlipSound();
+        float s = 1.1f;
+        while (true)
+        {
+            if (s <= 0f)
+            {
+                if (marker is not null) marker.Transform.LocalScale = Vector3.Zero;
+                yield break;
+            }
+            s -= 4f * Time.DeltaTime;
+            if (marker is not null) marker.Transform.LocalScale = new Vector3(s, s, 0f);
+            yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>Takes back a turn-over (level) or one count step (endless).</summary>
+    public void UndoNode()
+    {
+        if (!endles)
+        {
+            walkable = true;
+            RestoreOpenFace();
+            RaiseNeighbours(-0.01f);
+            return;
+        }
+
+        int ducountBefore = ducount;
+        ucount--;
+        if (ucount < 1 || ducountBefore == 1)
+        {
+            doubleCounter = false;
+            walkable = true;
+            ducount = 0;
+            if (ucount < 0) ucount = 0;
+            RestoreOpenFace();
+            return;
+        }
+        if (doubleCounter) ducount--;
+        int step = doubleCounter ? ducount : ucount;
+        var face = hextile?.Transform;
+        switch (step)
+        {
+            case 1: if (face is not null) face.LocalScale = FaceScale; break;
+            case 2: if (face is not null) face.LocalScale = new Vector3(1.1f, 1.08f, 1f); break;
+            case 3: if (face is not null) face.LocalScale = new Vector3(0.85f, 0.83f, 1f); break;
+            case 4:
+                if (face is not null) face.LocalScale = new Vector3(0.6f, 0.58f, 1f);
+                if (hextileSpr is not null) hextileSpr.sprite = Spr(2);
+                walkable = false;
+                break;
+        }
+    }
+
+    private void RestoreOpenFace()
+    {
+        if (hextileSpr is null) return;
+        hextileSpr.sprite = onEnem ? Spr(4) : nonBlock ? Spr(0) : Spr(1);
+    }
+
+    /// <summary>Gives a two-tap tile its second layer back.</summary>
+    public void UndoDouble()
+    {
+        doubl = true;
+        if (DoubleMarker is { } marker) marker.Transform.LocalScale = Vector3.One;
+        if (!endles) cost -= 0.02f;
+    }
+
+    /// <summary>Makes the tile a target tile again; the engine shows and lists the target.</summary>
+    public void UndoDelete()
+    {
+        nonBlock = true;
+        onEnem = true;
+        if (hextileSpr is not null) hextileSpr.sprite = Spr(0);
+        if (!endles) RaiseNeighbours(-0.01f);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside.Game.Enemies;
+
+public partial class Pathfinding
+{
+    private static readonly Vector3 FrozenCentre = new(0f, 0f, 0.5f);
+
+    private void SetAreaCentre(Vector3 c)
+    {
+        var area = GetComponent<BoxArea>();
+        if (area is not null) area.Center = c;
+    }
+
+    /// <summary>The player's tap on the enemy: freezes it while the freeze power is armed.</summary>
+    protected override void OnTap()
+    {
+        if (gm is null) return;
+        if (!gm.canFreeze)
+        {
+            gm.CamShake();
+            return;
+        }
+        if (!dline || canMove || freezed) return;
+        freezeTurn = 2;
+        freezed = true;
+        AddToFrozenOnTap();
+        ShowSprite(2);
+        SetAreaCentre(FrozenCentre);
+    }
+
+    /// <summary>Logs the freeze and lists the enemy for undo (the engine's order: log first).</summary>
+    protected virtual void AddToFrozenOnTap()
+    {
+        gm!.TurnAction(2);
+        gm.NonFrzenemys.Add(this);
+    }
+
+    /// <summary>The freeze countdown at the start of the enemy's turn.</summary>
+    public void FreezeTimer()
+    {
+        freezeTurn--;
+        ShowSprite(freezeTurn);
+        if (freezeTurn > 0)
+        {
+            gm?.CanClickCont();
+            gm?.EnemPathSw(false);
+            return;
+        }
+        freezed = false;
+        OnThawed();
+        SetAreaCentre(Vector3.Zero);
+        TargetInitialize();
+    }
+
+    protected virtual void OnThawed()
+    {
+        gm?.TurnAction(3);
+        gm?.enemsFreezed.Add(this);
+    }
+
+    /// <summary>Takes back one freeze event: a thaw (code 3) or the tap (code 2).</summary>
+    public void UndoFreeze()
+    {
+        if (freezeTurn == 0)
+        {
+            freezed = true;
+            SetAreaCentre(FrozenCentre);
+            refreezing = true;
+            freezeTurn = 1;
+        }
+        else if (freezeTurn == 2)
+        {
+            freezed = false;
+            freezeTurn = 0;
+            SetAreaCentre(Vector3.Zero);
+        }
+        ShowSprite(freezeTurn);
+    }
+
+    /// <summary>Takes back one turn of movement.</summary>
+    public virtual void UndoPos()
+    {
+        if (!dline)
+        {
+            if (afterTurns > 0)
+            {
+                afterTurns--;
+                if (afterTurns == 0)
+                {
+                    if (sr is not null) sr.color = Color32.White;
+                    dline = true;
+                    refreezing = false;
+                }
+            }
+            return;
+        }
+        StepBack();
+    }
+
+    protected void StepBack()
+    {
+        if (positions.Count == 0) return;
+        if (freezeTurn == 1)
+        {
+            if (!refreezing)
+            {
+                freezeTurn = 2;
+                ShowSprite(2);
+                SetAreaCentre(FrozenCentre);
+                Host.Log.Debug("refreezed");
+                return;
+            }
+            refreezing = false;
+        }
+        if (positions.Count < 2) return;
+        positions.RemoveAt(0);
+        Transform.Position = positions[0];
+        if (lookposs.Count >= 2) Face(lookposs[^2]);
+        if (lookposs.Count > 0) lookposs.RemoveAt(lookposs.Count - 1);
+        foreach (var d in diaParts) d?.SetActive(false);
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Flipside.Game.Board;
+using Flipside.Platform;
+
+namespace Flipside.Game.Enemies;
+
+public partial class Pathfinding
+{
+    public static readonly Vector3 PictureScale = new(0.5f, 0.5f, 0f);
+    public const float PictureZ = -2f;
+
+    /// <summary>Shrink and grow speeds and the grow end: the endless enemy moves more slowly.</summary>
+    protected virtual float JumpRate => 3f;
+    protected virtual float GrowEnd => 0.49f;
+    protected virtual bool PauseBeforeSecondStep => true;
+
+    public void MoveOn()
+    {
+        if (dline && !freezed) StartCoroutine(EndPath());
+    }
+
+    /// <summary>Look rotation with forward (0,0,1) and up towards the point.</summary>
+    protected Quaternion FacingTo(Vector3 point) => Rotation.LookRotation(Vector3.UnitZ, point - Transform.Position);
+
+    protected void Face(Vector3 point) => Transform.LocalRotation = FacingTo(point);
+
+    private void SetPictureScale(float s)
+    {
+        if (sr is not null) sr.Transform.LocalScale = new Vector3(s, s, 0f);
+    }
+
+    private IEnumerator<Wait> Shrink()
+    {
+        float s = 0.5f;
+        do
+        {
+            s -= JumpRate * Time.DeltaTime;
+            SetPictureScale(s);
+            yield return Wait.Frame;
+        } while (s > 0f);
+    }
+
+    private IEnumerator<Wait> Grow()
+    {
+        float s = 0f;
+        do
+        {
+            s += JumpRate * Time.DeltaTime;
+            SetPictureScale(s);
+            yield return Wait.Frame;
+        } while (s < GrowEnd);
+        SetPictureScale(0.5f);
+    }
+
+    /// <summary>The move of one turn: turn, shrink, jump, grow, and for a two-step enemy once more.</summary>
+    protected virtual IEnumerator<Wait> EndPath()
+    {
+        OnMoveStarted();
+        if (Path.Count > 0)
+        {
+            var target = FacingTo(Path[0]);
+            for (int i = 0; i < 10; i++)
+            {
+                Transform.LocalRotation = Rotation.Slerp(Transform.LocalRotation, target, 0.4f);
+                yield return Wait.Frame;
+            }
+        }
+        if (Path.Count < 2)
+        {
+            // Only turning: the turn still has to end, or input would never come back.
+            canMove = false;
+            gm?.CanClickCont();
+            yield break;
+        }
+
+        yield return Wait.For(Shrink());
+
+        if (lookedf)
+        {
+            if (lookposs.Count > 0) lookposs.RemoveAt(lookposs.Count - 1);
+            lookposs.Add(Path[0]);
+            lookedf = false;
+        }
+        Transform.Position = Path[0];
+        if (Path.Count < 3)
+        {
+            Arrive(second: false);
+            collied = true;
+        }
+        else
+        {
+            if (!doubler) gm?.CanClickCont();
+            Face(Path[1]);
+        }
+        if (!doubler || collied) RecordStep(Path[0], Path[1]);
+        Path.RemoveAt(0);
+
+        yield return Wait.For(Grow());
+
+        if (!doubler)
+        {
+            canMove = false;
+            yield break;
+        }
+        if (collied)
+        {
+            collied = false;
+            canMove = false;
+            yield break;
+        }
+
+        if (PauseBeforeSecondStep) yield return Wait.Seconds(0.1f);
+        gm?.EnSPlay();
+        yield return Wait.For(Shrink());
+
+        if (Path.Count > 0) Transform.Position = Path[0];
+        if (Path.Count < 3)
+        {
+            Arrive(second: true);
+        }
+        else
+        {
+            gm?.CanClickCont();
+            Face(Path[1]);
+        }
+        if (Path.Count > 1) RecordStep(Path[0], Path[1]);
+        else if (Path.Count == 1) RecordStep(Path[0], Path[0]);
+        if (Path.Count > 0) Path.RemoveAt(0);
+
+        yield return Wait.For(Grow());
+        canMove = false;
+    }
+
+    protected virtual void OnMoveStarted() { }
+
+    /// <summary>History: newest position first, newest facing point last.</summary>
+    protected virtual void RecordStep(Vector3 position, Vector3 facing)
+    {
+        positions.Insert(0, position);
+        lookposs.Add(facing);
+    }
+
+    private void Arrive(bool second)
+    {
+        if (targnum < 0 || targnum >= targets.Count) return;
+        var t = targets[targnum];
+        if (t.Tag == "fake")
+        {
+            if (t.ActiveSelf)
+            {
+                t.SetActive(false);
+                targets.RemoveAt(targnum);
+                if (second) LogRemoved();
+                gm?.TurnAction(5);
+                Replay(diaParts.Length > 1 ? diaParts[1] : null);
+            }
+            lookedf = true;
+        }
+        else if (t.ActiveSelf)
+        {
+            t.SetActive(false);
+            var effect = diaParts.Length > 0 ? diaParts[0] : null;
+            if (effect is not null)
+            {
+                effect.Transform.Position = Transform.Position;
+                effect.SetActive(true);
+            }
+            gm?.GameOver();
+        }
+    }
+
+    protected virtual void LogRemoved() => Host.Log.Debug("removed");
+
+    private void Replay(SceneObject? effect)
+    {
+        if (effect is null) return;
+        effect.Transform.Position = Transform.Position;
+        effect.SetActive(false);
+        effect.SetActive(true);
+    }
+
+    protected override void OnContactBegin(BoxArea other)
+    {
+        if (other.Tag == "Waypoint")
+        {
+            other.Owner.GetComponent<WaypointNode>()?.OnEnColor();
+            return;
+        }
+        if (other.Tag != "Player") return;
+        var e = other.Owner.GetComponent<Pathfinding>();
+        if (e is null) return;
+        if (SecEn == 0)
+        {
+            float o = SideOffset(e);
+            if (o != 0f && sr is not null) sr.Transform.LocalPosition = new Vector3(o, 0.01f, PictureZ);
+        }
+        SecEn++;
+    }
+
+    private float SideOffset(Pathfinding e)
+    {
+        if (e.positions.Count < 2 || positions.Count < 2) return CompareFacing(e);
+        var theirs = e.positions[1];
+        var mine = positions[1];
+        if (theirs.X > mine.X) return -0.1f;
+        if (theirs.X < mine.X) return 0.1f;
+        if (theirs.Y > mine.Y) return -0.1f;
+        if (theirs.Y < mine.Y) return 0.1f;
+        return CompareFacing(e, xOnly: true);
+    }
+
+    private float CompareFacing(Pathfinding e, bool xOnly = false)
+    {
+        if (e.lookposs.Count == 0 || lookposs.Count == 0) return 0f;
+        var theirs = e.lookposs[0];
+        var mine = lookposs[0];
+        if (theirs.X < mine.X) return 0.1f;
+        if (theirs.X > mine.X) return -0.1f;
+        if (xOnly) return 0f;
+        if (theirs.Y > mine.Y) return 0.1f;
+        if (theirs.Y < mine.Y) return -0.1f;
+        return 0f;
+    }
+
+    protected override void OnContactEnd(BoxArea other)
+    {
+        if (other.Tag == "Waypoint")
+        {
+            other.Owner.GetComponent<WaypointNode>()?.OutEnColor();
+            return;
+        }
+        if (other.Tag != "Player") return;
+        SecEn--;
+        if (SecEn <= 0) StartCoroutine(SrCenter());
+    }
+
+    private IEnumerator<Wait> SrCenter()
+    {
+        if (sr is null) yield break;
+        float x = sr.Transform.LocalPosition.X;
+        float step = x < 0f ? 0.02f : -0.02f;
+        while (MathF.Abs(x) >= 0.01f)
+        {
+            x += step;
+            sr.Transform.LocalPosition = new Vector3(x, 0.01f, PictureZ);
+            yield return Wait.Frame;
+        }
+        sr.Transform.LocalPosition = new Vector3(0f, 0.01f, PictureZ);
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Flipside.Game.Level;
+using Flipside.Platform;
+
+namespace Flipside.Game.Enemies;
+
+public enum PathfinderType { GridBased = 0, WaypointBased = 1 }
+
+/// <summary>
+/// An enemy: once per turn it asks for a path to each of its targets, heads for the best one and
+/// takes one step (two for a two-step enemy). Targeting here; moves, contacts and freezing in the
+/// other parts of the class. The endless board's enemy overrides the points where it differs.
+/// </summary>
+public partial class Pathfinding : Behaviour
+{
+    public List<Vector3> Path = new();
+    public PathfinderType PathType = PathfinderType.WaypointBased;
+    public bool JS;
+    public bool deletin;
+    public List<SceneObject> targets = new();
+    public List<Vector3> positions = new();
+    public BoardEngine? gm;
+    public Sprite?[] sprites = new Sprite?[3];
+    public bool dline;
+    public List<Vector3> lookposs = new();
+    public SceneObject?[] diaParts = new SceneObject?[2];
+    public int freezeTurn;
+    public bool doubler;
+    public bool canMove;
+    public Vector3 dest;
+    public int prev = 999;
+    public int targnum;
+    public int n;
+    public int afterTurns;
+    public float curCost = 999f;
+    public float rand;
+    public bool refreezing;
+    public SpriteRenderer? sr;
+    public Transform? tr;
+    public Vector3 tpos;
+    public bool lookedf;
+    public bool freezed;
+    public bool collied;
+    public int SecEn;
+
+    public static readonly Color32 StuckTint = new(255, 160, 160);
+
+    private Action<List<Vector3>?>? _setList;
+
+    /// <summary>The answer callback, made once so that posting a request allocates nothing.</summary>
+    protected Action<List<Vector3>?>? SetListCallback => _setList;
+
+    protected WaypointPathfinder? Finder => WaypointPathfinder.InstanceOf(Host);
+
+    protected override void Awake()
+    {
+        tr = Transform;
+        dline = true;
+        positions.Add(Transform.Position);
+        sr ??= GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        _setList = SetList;
+    }
+
+    /// <summary>Picture set-up at the engine's scene set-up.</summary>
+    public virtual void StartColor(bool dark)
+    {
+        sr = GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        if (sr is not null) sr.color = Color32.White;
+        var table = Finder?.rSprites ?? Array.Empty<Sprite?>();
+        Sprite? At(int i) => i < table.Length ? table[i] : null;
+        if (sprites.Length < 3) sprites = new Sprite?[3];
+        if (doubler) { sprites[0] = At(8); sprites[1] = At(12); sprites[2] = At(11); }
+        else { sprites[0] = At(3); sprites[1] = At(10); sprites[2] = At(9); }
+        ShowSprite(0);
+    }
+
+    protected void ShowSprite(int index)
+    {
+        if (sr is not null && index >= 0 && index < sprites.Length) sr.sprite = sprites[index];
+    }
+
+    /// <summary>Starts this enemy's part of a turn.</summary>
+    public virtual void FindTarget()
+    {
+        if (dline)
+        {
+            TargetInitialize();
+            return;
+        }
+        afterTurns++;
+        gm?.CanClickCont();
+        gm?.EnemPathSw(false);
+    }
+
+    public void TargetInitialize()
+    {
+        if (freezeTurn > 0)
+        {
+            FreezeTimer();
+            return;
+        }
+        prev = 9099;
+        n = 0;
+        curCost = 9999f;
+        TargetChooser();
+    }
+
+    public virtual void TargetChooser()
+    {
+        if (targets.Count == 0)
+        {
+            Host.Log.Debug("No target left");
+            return;
+        }
+        canMove = false;
+        dest = targets[n].Transform.Position;
+        FindPath(Transform.Position, dest);
+    }
+
+    public virtual void FindPath(Vector3 startPosition, Vector3 endPosition)
+    {
+        // No grid-based search exists on these boards; such a request is posted to the waypoint
+        // search like any other, so an enemy authored that way still plays.
+        if (PathType is PathfinderType.WaypointBased or PathfinderType.GridBased)
+            Finder?.InsertInQueue(startPosition, endPosition, _setList);
+    }
+
+    public void FindJSPath(Vector3[] arr)
+    {
+        if (arr.Length < 2) return;
+        FindPath(arr[0], arr[1]);
+    }
+
+    /// <summary>The answer to every path request.</summary>
+    public virtual void SetList(List<Vector3>? path)
+    {
+        if (path is null) return;
+        var finder = Finder;
+        if (JS)
+        {
+            var arr = path.ToArray();
+            if (arr.Length > 0) Owner.SendMessage("GetJSPath", arr);
+        }
+        else
+        {
+            var old = Path;
+            Path = path;
+            if (!ReferenceEquals(old, path)) finder?.ReturnPath(old);
+        }
+        if (finder is not null && finder.deleteTar)
+        {
+            deletin = true;
+            ClearTarg();
+            return;
+        }
+        if (canMove)
+        {
+            gm?.EnemPathSw(true);
+            return;
+        }
+        float cost = finder?.currentCost ?? 0f;
+        StartCoroutine(Changet(cost));
+    }
+
+    // The answer's cost is read when it arrives: the next search overwrites the path search's value.
+    private IEnumerator<Wait> Changet(float cost)
+    {
+        yield return Wait.Seconds(0.01f);
+        int k = Path.Count;
+        if (k < prev)
+        {
+            prev = k;
+            targnum = n;
+            curCost = cost;
+        }
+        else if (k == prev)
+        {
+            if (curCost > cost)
+            {
+                curCost = cost;
+                targnum = n;
+            }
+            else if (curCost == cost)
+            {
+                rand = Random.Value;
+                if (rand > 0.5f) targnum = n;
+            }
+        }
+        if (targets.Count == 0)
+        {
+            Host.Log.Debug("No Targ on this");
+            yield break;
+        }
+        if (n < targets.Count - 1)
+        {
+            n++;
+            TargetChooser();
+            yield break;
+        }
+        dest = targets[targnum].Transform.Position;
+        canMove = true;
+        dline = true;
+        FindPath(Transform.Position, dest);
+    }
+
+    /// <summary>Gives up the target being evaluated.</summary>
+    public virtual void ClearTarg()
+    {
+        if (deletin)
+        {
+            canMove = false;
+            if (n < targets.Count) targets.RemoveAt(n);
+            if (targets.Count == 0)
+            {
+                BecomeStuck();
+                gm?.EnemPathSw(false);
+                gm?.EnCont();
+            }
+            else TargetInitialize();
+        }
+        deletin = false;
+    }
+
+    private void BecomeStuck()
+    {
+        StartCoroutine(GrayTo());
+        dline = false;
+        afterTurns++;
+        gm?.CanClickCont();
+    }
+
+    private IEnumerator<Wait> GrayTo()
+    {
+        for (int i = 0; i < 32; i++)
+        {
+            if (sr is not null) sr.color = Color32.Lerp(sr.color, StuckTint, 0.1f);
+            yield return Wait.Seconds(0.02f);
+        }
+    }
+
+    /// <summary>Drops targets that left the board, once this enemy has stopped moving.</summary>
+    public void TargetCheck() => StartCoroutine(TargetCheckRun());
+
+    /// <summary>Target checks still running (the level tool waits for them before the next move).</summary>
+    public int PendingChecks { get; private set; }
+
+    /// <summary>Moving, or about to re-check its targets: the turn is not over for this enemy.</summary>
+    public bool IsBusy => canMove || PendingChecks > 0;
+
+    private IEnumerator<Wait> TargetCheckRun()
+    {
+        PendingChecks++;
+        yield return Wait.Seconds(0.05f);
+        while (canMove)
+        {
+            yield return Wait.Seconds(0.05f);
+            yield return Wait.Frame;
+        }
+        for (int i = targets.Count - 1; i >= 0; i--)
+        {
+            if (targets[i].ActiveSelf && targets[i].ActiveInHierarchy) continue;
+            targets.RemoveAt(i);
+            if (positions.Count > 1) lookedf = true;
+        }
+        yield return Wait.Seconds(0.05f);
+        PendingChecks--;
+        OnTargetsChecked();
+    }
+
+    protected virtual void OnTargetsChecked()
+    {
+        if (targets.Count == 0)
+        {
+            BecomeStuck();
+            gm?.EnCont();
+        }
+        else gm?.CanClickCont();
+    }
+}

@@ -1,0 +1,311 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside.Game.Flow;
+
+/// <summary>
+/// The level camera: frames the board by the window's shape, slides in from the previous level and
+/// out to the next scene, shakes as feedback, handles the back key, and records a won level.
+/// </summary>
+public sealed class MainCam : Behaviour
+{
+    public const float TallAspect = 0.53f;
+    public static readonly Color32 Grey = new(140, 140, 140);
+    public static readonly Color32 TpTint = new(122, 104, 222);
+
+    public Transform? tra;
+    public Vector3 OriginalPos;
+    public Quaternion OriginalRot = Quaternion.Identity;
+    public bool isShakeRunning;
+    public float shakeIntensity = 0.15f;
+    public float shakeDecay = 0.015f;
+    public bool shakePosition = true;
+    public Camera? cam;
+    public string nextLvlName = "Lvls";
+    public string sceneName = "";
+    public bool lowAsp;
+    public bool sliding;
+    public bool tomenu;
+    public float count;
+    public float asp;
+    public float smoothTime = 0.28f;
+    public Vector3 target;
+    public Vector3 velocity;
+    public SceneObject? lvlText;
+    public Animation? buttons;
+    public SceneObject? realRes, dubRes;
+    public bool endls;
+    public bool tpLvl;
+    public SpriteRenderer?[] tpSrs = Array.Empty<SpriteRenderer?>();
+    public SpriteRenderer? bgrs;
+    public AudioSource? ShakeSound;
+
+    public static readonly Color32 TitleColour = new(249, 249, 249);
+
+    protected override void Awake()
+    {
+        tra = Transform;
+        cam ??= GetComponent<Camera>();
+        asp = cam?.Aspect ?? 1f;
+
+        if (asp <= TallAspect)
+        {
+            lowAsp = true;
+            if (realRes is not null && dubRes is not null)
+            {
+                TintFirstImage(dubRes);
+                TintFirstImage(realRes);
+            }
+        }
+        else if (realRes is not null) TintFirstImage(realRes);
+        if (buttons is not null && buttons.Transform.ChildCount > 0) TintFirstImage(buttons.Transform.GetChild(0).Owner);
+
+        var p = Transform.LocalPosition;
+        if (Keys.GetInt("From") == 1)
+        {
+            if (lvlText is not null)
+            {
+                if (lvlText.GetComponent<Text>() is { } t) t.color = TitleColour;
+                if (lvlText.GetComponent<Shadow>() is null) lvlText.AddComponent<Shadow>();
+                lvlText.SetActive(true);
+            }
+            Invoke(GoonOff, 1.7f);
+            if (cam is not null)
+            {
+                if (lowAsp) cam.OrthographicSize = 7.2f;
+                else
+                {
+                    cam.OrthographicSize = 6.2f;
+                    if (asp > 1f) Transform.LocalPosition = new Vector3(asp >= 1.4f ? -17f : -13f, p.Y, -10f);
+                }
+            }
+        }
+        else
+        {
+            if (cam is not null) cam.OrthographicSize = lowAsp ? 7.2f : 6.2f;
+            Transform.LocalPosition = new Vector3(-0.4f, p.Y, -10f);
+            if (buttons?.GetComponent<RectTransform>() is { } panel)
+            {
+                panel.offsetMax = new Vector2(0f, -5f);
+                panel.offsetMin = new Vector2(0f, 82.95123f);
+            }
+        }
+        ShakeSound = GetComponent<AudioSource>();
+        sceneName = Scene.Name;
+    }
+
+    private static void TintFirstImage(SceneObject root)
+    {
+        var img = root.GetComponentInChildren<Image>(includeInactive: true);
+        if (img is not null) img.color = new Color32(242, 242, 242);
+    }
+
+    protected override void Update()
+    {
+        if (!Input.BackPressed) return;
+        count += 1f;
+        ExitCheck();
+    }
+
+    private void ExitCheck()
+    {
+        Invoke(ClearT, 1.55f);
+        if (count <= 1f) MainMenu();
+        else if (count >= 1.1f) Host.Device.Quit();
+    }
+
+    public void ClearT() => count = 0f;
+
+    /// <summary>Starts the slide-in towards the board.</summary>
+    public void GoonOff()
+    {
+        target = new Vector3(-0.4f, Transform.LocalPosition.Y, -10f);
+        Keys.SetInt("From", 0);
+        StartCoroutine(StartSlide());
+    }
+
+    private IEnumerator<Wait> StartSlide()
+    {
+        sliding = true;
+        while (Vector3.Distance(Transform.LocalPosition, target) > 0.01f)
+        {
+            Transform.LocalPosition = SmoothDamp(Transform.LocalPosition, target, ref velocity, smoothTime, Time.DeltaTime);
+            yield return Wait.Frame;
+        }
+        Transform.LocalPosition = new Vector3(-0.4f, Transform.LocalPosition.Y, -10f);
+        lvlText?.SetActive(false);
+        buttons?.Play();
+        sliding = false;
+    }
+
+    /// <summary>The critically damped spring step, per axis, with no speed limit.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 goal, ref Vector3 vel, float smooth, float dt)
+    {
+        smooth = MathF.Max(0.0001f, smooth);
+        float omega = 2f / smooth;
+        float x = omega * dt;
+        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var c = current - goal;
+        var t = (vel + omega * c) * dt;
+        vel = (vel - omega * t) * e;
+        var result = goal + (c + t) * e;
+        // Passing the goal stops there.
+        if (Vector3.Dot(goal - current, result - goal) > 0f)
+        {
+            result = goal;
+            vel = dt > 0f ? (result - goal) / dt : Vector3.Zero;
+        }
+        return result;
+    }
+
+    /// <summary>Starts the slide-out; the buttons leave by their own clip played backwards.</summary>
+    public void EndSlide()
+    {
+        if (buttons is not null)
+        {
+            var state = buttons["ButtonsAnim"];
+            if (state is not null)
+            {
+                state.speed = -1f;
+                state.time = state.length;
+            }
+            buttons.Play();
+        }
+        StartCoroutine(OutSlide());
+    }
+
+    private IEnumerator<Wait> OutSlide()
+    {
+        float end = asp <= 1f ? 9f : 14f;
+        if (smoothTime < 0f) end = -end;
+        while (smoothTime < 0f ? Transform.LocalPosition.X > end : Transform.LocalPosition.X < end)
+        {
+            Transform.LocalPosition += new Vector3(1f, 0f, 0f) * Time.DeltaTime * smoothTime;
+            smoothTime *= 1.18f;
+            yield return Wait.Frame;
+        }
+        sliding = false;
+        if (tomenu) LoadingLvl();
+    }
+
+    /// <summary>Slides out and goes to the level-select screen.</summary>
+    public void MainMenu()
+    {
+        if (sliding) return;
+        sliding = true;
+        sceneName = "Lvls";
+        Keys.SetInt("From", 0);
+        tomenu = true;
+        smoothTime = -0.025f;
+        EndSlide();
+    }
+
+    /// <summary>Reloads this level, keeping its background.</summary>
+    public void Rest()
+    {
+        Keys.SetInt("From", 0);
+        sceneName = Scene.Name;
+        Remasterer.InstanceOf(Host)?.Restarter();
+        Invoke(LoadingLvl, 0.2f);
+    }
+
+    public void RestEndls()
+    {
+        Keys.SetInt("From", 1);
+        sceneName = Scene.Name;
+        Invoke(LoadingLvl, 1f);
+    }
+
+    public void MainMenuEndls()
+    {
+        Keys.SetInt("From", 0);
+        sceneName = "Lvls";
+        Invoke(LoadingLvl, 1f);
+    }
+
+    public void LoadingLvl()
+    {
+        if (bgrs is not null) bgrs.color = Color32.White;
+        Host.Scenes.Load(sceneName);
+    }
+
+    public void CamCol(bool dark)
+    {
+        if (bgrs is not null) bgrs.color = Color32.White;
+        if (tpLvl) Tpsrss();
+    }
+
+    private void Tpsrss()
+    {
+        foreach (var s in tpSrs)
+            if (s is not null) s.color = TpTint;
+    }
+
+    public void DoSlientShake()
+    {
+        if (!endls && bgrs is not null) bgrs.color = Grey;
+        StartCoroutine(ProcessShake());
+    }
+
+    public void DoShake()
+    {
+        StartCoroutine(ProcessShake());
+        if (ShakeSound?.clip is { } clip) ShakeSound.PlayOneShot(clip);
+    }
+
+    private IEnumerator<Wait> ProcessShake()
+    {
+        if (isShakeRunning) yield break;
+        OriginalPos = Transform.LocalPosition;
+        OriginalRot = Transform.LocalRotation;
+        isShakeRunning = true;
+        float r = shakeIntensity;
+        while (r > 0f)
+        {
+            if (shakePosition) Transform.LocalPosition = OriginalPos + Random.InsideUnitSphere * r;
+            r -= shakeDecay;
+            yield return Wait.Frame;
+        }
+        Transform.LocalPosition = OriginalPos;
+        Transform.LocalRotation = OriginalRot;
+        isShakeRunning = false;
+    }
+
+    /// <summary>A won level (or a finished endless run): records the result and slides out.</summary>
+    public void NextLvl(bool usedExt, int turns)
+    {
+        if (!endls)
+        {
+            sceneName = Scene.Name;
+            int v = Keys.GetInt(sceneName);
+            if (usedExt)
+            {
+                if (v == 0) Keys.SetInt(sceneName, 1);
+            }
+            else if (v <= 1)
+            {
+                NonExtraAch();
+                Keys.SetInt(sceneName, 2);
+            }
+        }
+        sceneName = nextLvlName;
+        if (sceneName == "Lvls")
+        {
+            Keys.SetInt("From", 3);
+            smoothTime = -0.025f;
+        }
+        else
+        {
+            Keys.SetInt("From", 1);
+            smoothTime = 0.025f;
+        }
+        TurninAch(turns);
+        EndSlide();
+    }
+
+    /// <summary>One more level won without the extra power.</summary>
+    public void NonExtraAch() => Keys.SetInt("NoExtLvl", Keys.GetInt("NoExtLvl") + 1);
+
+    /// <summary>Adds to the running total of tiles turned.</summary>
+    public void TurninAch(int tur) => Keys.SetInt("TurnedHex", Keys.GetInt("TurnedHex") + tur);
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside.Game.Flow;
+
+/// <summary>
+/// The background keeper: survives every scene load, holds the board's sprite set and the background
+/// pictures, and at each board set-up puts the chosen background behind the board, stretched to the view.
+/// One per host; a second keeper removes itself.
+/// </summary>
+public sealed class Remasterer : Behaviour
+{
+    public Sprite?[] sprites = Array.Empty<Sprite?>();
+    public SceneObject?[] bgrss = Array.Empty<SceneObject?>();
+    public FontWeight lg = FontWeight.Bold;
+    public SpriteRenderer? sr;
+    public MainCam? mc;
+    public Camera? ca;
+    public SceneObject? bgr;
+    public bool restarted;
+
+    public static Remasterer? InstanceOf(GameHost host) => host.GetService<Remasterer>();
+
+    protected override void Awake()
+    {
+        var existing = InstanceOf(Host);
+        if (existing is not null && existing != this && !existing.Owner.IsDestroyed)
+        {
+            Owner.Tag = "Untagged"; // so that nobody finds it before it goes at the end of the frame
+            Scene.Destroy(Owner);
+            return;
+        }
+        Host.SetService(this);
+        Owner.KeepAcrossScenes();
+    }
+
+    protected override void OnDestroy() => Host.RemoveService(this);
+
+    /// <summary>Puts background <paramref name="num"/> behind the board, filling the camera's view exactly.</summary>
+    public void Resize(int num)
+    {
+        ca = Scene.MainCamera;
+        mc = ca?.Owner.GetComponent<MainCam>();
+        if (ca is null) return;
+
+        if (restarted && bgr is not null && !bgr.IsDestroyed)
+        {
+            restarted = false;
+            bgr.Transform.SetParent(ca.Transform, worldPositionStays: true);
+            if (mc is not null) mc.bgrs = sr;
+            return;
+        }
+
+        if (mc?.lvlText?.GetComponent<Text>() is { } title) title.Weight = lg;
+
+        if (num < 0 || num >= bgrss.Length || bgrss[num] is null) return;
+        var camPos = ca.Transform.LocalPosition;
+        bgr = Scene.Instantiate(bgrss[num]!, new Vector3(camPos.X, camPos.Y, 12f), Quaternion.Identity);
+        // The templates hang under an inactive holder; the copy must be visible.
+        bgr.Transform.SetParent(null, worldPositionStays: true);
+        bgr.SetActive(true);
+        sr = bgr.GetComponent<SpriteRenderer>();
+        if (sr is not null && bgr.GetComponent<Scenes.SchemeSprite>() is { } scheme)
+            sr.sprite = (Keys.GetInt("Dark") == 1 ? scheme.dark : scheme.light) ?? sr.sprite;
+        bgr.Transform.SetParent(ca.Transform, worldPositionStays: true);
+        if (mc is not null) mc.bgrs = sr;
+
+        if (sr?.sprite is null) return;
+        var (min, max) = sr.sprite.Bounds;
+        float w = max.X - min.X, h = max.Y - min.Y;
+        float s = ca.OrthographicSize;
+        float W = Host.ScreenSize.X, H = Host.ScreenSize.Y;
+        var scale = bgr.Transform.LocalScale;
+        scale.X = 2f * s / H * W / w;
+        bgr.Transform.LocalScale = scale;
+        scale = bgr.Transform.LocalScale;
+        scale.Y = 2f * s / h;
+        bgr.Transform.LocalScale = scale;
+    }
+
+    /// <summary>Parks the current background on the keeper so that a restart re-uses it.</summary>
+    public void Restarter()
+    {
+        if (bgr is null || bgr.IsDestroyed) return;
+        bgr.Transform.SetParent(Transform, worldPositionStays: true);
+        restarted = true;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Flipside.Game.Board;
+using Flipside.Platform;
+
+namespace Flipside.Game.Level;
+
+public sealed partial class GameManager
+{
+    private bool RefuseWhileLost()
+    {
+        if (!gameOverUndo) return false;
+        mc?.DoShake();
+        return true;
+    }
+
+    private static void Arm(Button? b)
+    {
+        if (b is null) return;
+        b.interactable = false;
+        SetImage(b, Armed);
+    }
+
+    public void FakeTarPwr()
+    {
+        if (RefuseWhileLost()) return;
+        if (FaketarPwr <= 0) return;
+        canFake = true;
+        Arm(Ftarbutton);
+    }
+
+    public void FreezeEnPwr()
+    {
+        if (canFreeze) return;
+        if (RefuseWhileLost()) return;
+        if (FreezePwr <= 0) return;
+        canFreeze = true;
+        Arm(Freezebutton);
+    }
+
+    public void DeleteSqPwr()
+    {
+        if (delSq) return;
+        if (RefuseWhileLost()) return;
+        if (deletePwr <= 0) return;
+        delSq = true;
+        Arm(Deletebutton);
+    }
+
+    public void DoubleMPwr()
+    {
+        if (RefuseWhileLost()) return;
+        if (doubleMove || DoublePwr <= 0) return;
+        doubleMove = true;
+        TurnAction(6);
+        if (DoubleMbutton is not null) SetImage(DoubleMbutton, Armed);
+    }
+
+    /// <summary>Places the next fake target of the pool on the tile.</summary>
+    public override void FakeTar(WaypointNode pos)
+    {
+        if (faketargs.Count == 0) return;
+        var fake = faketargs[^1];
+        fake.Transform.Position = pos.position;
+        fake.SetActive(true);
+        nodesFaked.Add(pos);
+        targs.Add(fake);
+        foreach (var e in enemys) e.targets.Add(fake);
+        canFake = false;
+        faketargs.RemoveAt(faketargs.Count - 1);
+        FaketarPwr--;
+        if (Ftarbutton is not null)
+        {
+            SetCountLabel(Ftarbutton, FaketarPwr);
+            SetImage(Ftarbutton, FaketarPwr >= 1 ? Available : UsedUp);
+            Ftarbutton.interactable = true;
+        }
+        TurnAction(4);
+        PlayClick();
+    }
+
+    /// <summary>One more use of a power, armed at once: 0 double move, 1 freeze, 2 fake target, 3 delete.</summary>
+    public void ExtraPwr(int w)
+    {
+        if ((w == 0 && DoubleMbutton is not null && !DoubleMbutton.interactable) || gameOverUndo)
+        {
+            mc?.DoShake();
+            return;
+        }
+        if (Extrabutton is not null) Extrabutton.interactable = false;
+        TurnAction(9);
+        eu = w;
+        usedExtra = true;
+        switch (w)
+        {
+            case 0:
+                GrantOne(DoubleMbutton, ref DoublePwr);
+                DoubleMPwr();
+                break;
+            case 2:
+                var template = FaketarPwr > 0 && faketargs.Count > 0 ? faketargs[0]
+                    : faketargsDone.Count > 0 ? faketargsDone[0]
+                    : targs.Count > 0 ? targs[^1] : null;
+                if (template is not null)
+                {
+                    var copy = Scene.Instantiate(template, new Vector3(0f, -7f, -1f), Quaternion.Identity);
+                    faketargs.Add(copy);
+                }
+                GrantOne(Ftarbutton, ref FaketarPwr);
+                FakeTarPwr();
+                break;
+            case 1:
+                GrantOne(Freezebutton, ref FreezePwr);
+                FreezeEnPwr();
+                break;
+            default:
+                GrantOne(Deletebutton, ref deletePwr);
+                DeleteSqPwr();
+                break;
+        }
+    }
+
+    private static void GrantOne(Button? b, ref int count)
+    {
+        int before = count;
+        count++;
+        if (b is null) return;
+        if (before == 0)
+        {
+            if (LabelOf(b) is { } text) text.text = "";
+            SetImage(b, Available);
+        }
+        else SetCountLabel(b, count);
+        b.Owner.SetActive(true);
+    }
+
+    /// <summary>Takes the extra use back, 0.1 s after undo removed its log entry.</summary>
+    public void UndoExtra()
+    {
+        if (Extrabutton is not null) Extrabutton.interactable = true;
+        usedExtra = false;
+        switch (eu)
+        {
+            case 2:
+                FaketarPwr--;
+                if (faketargs.Count > 0)
+                {
+                    var last = faketargs[^1];
+                    faketargs.RemoveAt(faketargs.Count - 1);
+                    Scene.Destroy(last);
+                }
+                TakeBack(Ftarbutton, FaketarPwr);
+                break;
+            case 1:
+                FreezePwr--;
+                TakeBack(Freezebutton, FreezePwr);
+                break;
+            case 0:
+                DoublePwr--;
+                if (turnsActs.Count > 0 && DoubleMbutton is not null)
+                {
+                    if (turnsActs[^1] == 6) DoubleMbutton.interactable = false;
+                    else if (turnsActs[^1] == 7)
+                    {
+                        DoubleMbutton.interactable = false;
+                        secDouble = true;
+                    }
+                }
+                TakeBack(DoubleMbutton, DoublePwr);
+                break;
+            default:
+                deletePwr--;
+                TakeBack(Deletebutton, deletePwr);
+                break;
+        }
+    }
+
+    private static void TakeBack(Button? b, int count)
+    {
+        if (b is null) return;
+        if (count <= 0)
+        {
+            if (LabelOf(b) is { } text) text.text = "";
+            SetImage(b, UsedUp);
+        }
+        else SetCountLabel(b, count);
+    }
+}

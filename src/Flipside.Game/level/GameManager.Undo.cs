@@ -1,0 +1,236 @@
+using Flipside.Platform;
+
+namespace Flipside.Game.Level;
+
+public sealed partial class GameManager
+{
+    /// <summary>Takes back one player decision, walking the action log from its end.</summary>
+    public void Undo()
+    {
+        while (UndoStep()) { }
+    }
+
+    private void EnableAvailable(Button? b)
+    {
+        if (b is null) return;
+        b.interactable = true;
+        SetImage(b, Available);
+    }
+
+    // One pass of the undo; true when it must run again (the log's rules say "continue").
+    private bool UndoStep()
+    {
+        if (turnsActs.Count == 0 || !canClick)
+        {
+            canFake = false;
+            EnableAvailable(Ftarbutton);
+            canFreeze = false;
+            EnableAvailable(Freezebutton);
+            if (Deletebutton is not null)
+            {
+                delSq = false;
+                EnableAvailable(Deletebutton);
+            }
+            Host.Log.Debug("no move left");
+            return false;
+        }
+
+        if (gameOverUndo)
+        {
+            foreach (var t in targs)
+            {
+                if (t.ActiveSelf || t.Tag == "fake") continue;
+                t.SetActive(true);
+                t.GetComponentInParent<Board.WaypointNode>()?.OnDia();
+            }
+            undoAnim?.Stop();
+            mc?.CamCol(darkMode);
+            gameOverUndo = false;
+            overCount = true;
+            return true;
+        }
+
+        canClick = false;
+        int c = turnsActs[^1];
+        switch (c)
+        {
+            case 0:
+            case 1:
+            {
+                var tile = nodesBlckd[^1];
+                if (c == 1) tile.UndoDouble(); else tile.UndoNode();
+                nodesBlckd.RemoveAt(nodesBlckd.Count - 1);
+                if (c == 0) turned--;
+                RemoveLast();
+                if (doubleMove) return Continue();
+                foreach (var e in enemys)
+                {
+                    RefillTargets(e);
+                    e.UndoPos();
+                }
+                if (overCount)
+                {
+                    overCount = false;
+                    return Continue();
+                }
+                if (turnsActs.Count == 0) return Close();
+                return turnsActs[^1] is 6 or 7 ? Continue() : Close();
+            }
+            case 2:
+                RemoveLast();
+                FreezePwr++;
+                if (Freezebutton is not null)
+                {
+                    SetImage(Freezebutton, Available);
+                    SetCountLabel(Freezebutton, FreezePwr);
+                }
+                if (NonFrzenemys.Count > 0)
+                {
+                    NonFrzenemys[^1].UndoFreeze();
+                    NonFrzenemys.RemoveAt(NonFrzenemys.Count - 1);
+                }
+                return Close();
+            case 3:
+                RemoveLast();
+                if (enemsFreezed.Count > 0)
+                {
+                    enemsFreezed[^1].UndoFreeze();
+                    enemsFreezed.RemoveAt(enemsFreezed.Count - 1);
+                }
+                return Continue();
+            case 4:
+            {
+                RemoveLast();
+                canFake = false;
+                var fake = targs[^1];
+                fake.SetActive(false);
+                faketargs.Add(fake);
+                targs.RemoveAt(targs.Count - 1);
+                var tile = nodesFaked[^1];
+                tile.undon = false;
+                tile.OutFakeColor();
+                nodesFaked.RemoveAt(nodesFaked.Count - 1);
+                FaketarPwr++;
+                if (Ftarbutton is not null)
+                {
+                    SetCountLabel(Ftarbutton, FaketarPwr);
+                    SetImage(Ftarbutton, Available);
+                }
+                if (doubleMove) return Continue();
+                foreach (var e in enemys) RefillTargets(e);
+                return Close();
+            }
+            case 5:
+            {
+                RemoveLast();
+                undOnE = true;
+                int d = ftarDones[^1];
+                var tile = nodesFakedDone[^1];
+                nodesFaked.Insert(Math.Clamp(nodesFaked.Count - d + 1, 0, nodesFaked.Count), tile);
+                int mark = nodesFaked.Count - d;
+                if (mark >= 0 && mark < nodesFaked.Count) nodesFaked[mark].undon = true;
+                if (overUndon)
+                {
+                    nodesFaked[^1].OnEnColor();
+                    nodesFaked[^1].OutEnColor();
+                    overUndon = false;
+                }
+                nodesFakedDone.RemoveAt(nodesFakedDone.Count - 1);
+                var fake = faketargsDone[^1];
+                fake.SetActive(true);
+                targs.Insert(Math.Clamp(targs.Count - d + 1, 0, targs.Count), fake);
+                faketargsDone.RemoveAt(faketargsDone.Count - 1);
+                ftarDones.RemoveAt(ftarDones.Count - 1);
+                return Continue();
+            }
+            case 6:
+                RemoveLast();
+                DoublePwr++;
+                if (DoubleMbutton is not null)
+                {
+                    SetCountLabel(DoubleMbutton, DoublePwr);
+                    EnableAvailable(DoubleMbutton);
+                }
+                doubleMove = false;
+                if (turnsActs.Count == 0) return Close();
+                return turnsActs[^1] == 9 ? Continue() : Close();
+            case 7:
+                RemoveLast();
+                secDouble = false;
+                doubleMove = true;
+                return Continue();
+            case 8:
+            {
+                RemoveLast();
+                deletePwr++;
+                var target = dias[^1];
+                target.SetActive(true);
+                int at = sqNums[^1];
+                targs.Insert(Math.Clamp(at, 0, targs.Count), target);
+                foreach (var e in enemys) RefillTargets(e);
+                sqNums.RemoveAt(sqNums.Count - 1);
+                dias.RemoveAt(dias.Count - 1);
+                var tileObject = dias[^1];
+                tileObject.GetComponent<Board.WaypointNode>()?.UndoDelete();
+                dias.RemoveAt(dias.Count - 1);
+                if (Deletebutton is not null)
+                {
+                    SetCountLabel(Deletebutton, deletePwr);
+                    SetImage(Deletebutton, Available);
+                }
+                return Close();
+            }
+            case 9:
+                RemoveLast();
+                Invoke(UndoExtra, 0.1f);
+                return Close();
+            case 10:
+                RemoveLast();
+                if (DoubleMbutton is not null)
+                {
+                    DoubleMbutton.interactable = false;
+                    SetImage(DoubleMbutton, Armed);
+                }
+                secDouble = true;
+                return Continue();
+            default:
+                return Close();
+        }
+    }
+
+    private void RemoveLast() => turnsActs.RemoveAt(turnsActs.Count - 1);
+
+    private bool Continue()
+    {
+        canClick = true;
+        return true;
+    }
+
+    private bool Close()
+    {
+        if (FaketarPwr > 0)
+        {
+            canFake = false;
+            EnableAvailable(Ftarbutton);
+        }
+        if (FreezePwr > 0)
+        {
+            canFreeze = false;
+            EnableAvailable(Freezebutton);
+        }
+        if (deletePwr > 0)
+        {
+            delSq = false;
+            EnableAvailable(Deletebutton);
+        }
+        canClick = true;
+        return false;
+    }
+
+    private void RefillTargets(Enemies.Pathfinding e)
+    {
+        e.targets.Clear();
+        e.targets.AddRange(targs);
+        e.Path.Clear();
+    }
+}

@@ -1,0 +1,365 @@
+using Flipside.Game.Board;
+using Flipside.Game.Enemies;
+using Flipside.Game.Flow;
+using Flipside.Platform;
+
+namespace Flipside.Game.Level;
+
+/// <summary>
+/// The turn engine of one level: the action log, the enemies' turn one search after another and all
+/// steps together, the win and the loss. Powers and undo live in the other parts of the class.
+/// </summary>
+public sealed partial class GameManager : BoardEngine
+{
+    public static readonly Color32 Available = new(242, 242, 242);
+    public static readonly Color32 Armed = new(55, 237, 75);
+    public static readonly Color32 UsedUp = new(116, 156, 156);
+    public static readonly Color32 DarkLabel = new(91, 91, 91);
+    public static readonly Color32 FakeColour = new(42, 111, 156);
+    public static readonly Color32 DarkTitle = new(200, 200, 200);
+
+    public object? Adm;
+    public List<SceneObject> faketargs = new();
+    public List<SceneObject> faketargsDone = new();
+    public List<int> ftarDones = new();
+    public List<WaypointNode> nodesFaked = new();
+    public List<WaypointNode> nodesFakedDone = new();
+    public List<int> sqNums = new();
+    public Button? Ftarbutton, Freezebutton, DoubleMbutton, Deletebutton, Extrabutton;
+    public int FreezePwr, DoublePwr, deletePwr;
+    public MainCam? mc;
+    public Animation? undoAnim;
+    public AudioSource? EnSfx;
+    public bool usedExtra;
+    public bool doubleMove;
+    public bool overCount;
+    public bool overUndon;
+    public bool secDouble;
+    public bool esfx;
+    public bool desfx;
+    public int FaketarPwr;
+    public int EnemNum;
+    public int enCont;
+    public int en;
+    public int eu;
+    public int turned;
+    public int ssfx;
+    public AudioSource? CompSound;
+    public AudioSource? clickSound;
+
+    /// <summary>The level was won and the result handed on.</summary>
+    public bool Completed { get; private set; }
+
+    protected override void Start() => SetUp();
+
+    private void SetUp()
+    {
+        if (Keys.GetInt("Dark") == 1)
+        {
+            darkMode = true;
+            if (mc?.lvlText?.GetComponent<Text>() is { } title) title.color = DarkTitle;
+        }
+        mc?.CamCol(darkMode);
+        WaypointPathfinder.InstanceOf(Host)?.Started(darkMode);
+        foreach (var e in enemys) e.StartColor(darkMode);
+
+        var table = WaypointPathfinder.InstanceOf(Host)?.rSprites;
+        var gem = table is not null && table.Length > 7 ? table[7] : null;
+        foreach (var t in targs)
+        {
+            if (t.GetComponent<SpriteRenderer>() is { } r)
+            {
+                r.sprite = gem;
+                r.color = Color32.White;
+            }
+            t.Transform.LocalScale = System.Numerics.Vector3.One;
+            t.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        }
+
+        EnemNum = enemys.Count;
+        FaketarPwr = faketargs.Count;
+
+        SetUpPowerButton(Ftarbutton, FaketarPwr, Available);
+        SetUpPowerButton(Freezebutton, FreezePwr, Available);
+        SetUpPowerButton(DoubleMbutton, DoublePwr, DarkLabel);
+        if (Deletebutton is not null) SetUpPowerButton(Deletebutton, deletePwr, DarkLabel);
+
+        if (Extrabutton is not null)
+        {
+            SetImage(Extrabutton, Available);
+            var colors = Extrabutton.colors;
+            colors.normalColor = Available;
+            colors.disabledColor = UsedUp;
+            Extrabutton.colors = colors;
+        }
+
+        foreach (var f in faketargs)
+            if (f.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } r) r.color = FakeColour;
+
+        clickSound = undoAnim?.GetComponent<AudioSource>();
+        if (clickSound is not null) clickSound.volume = 1f;
+        if (undoAnim is not null && undoAnim.GetComponent<Image>() is { } undoImage) undoImage.color = Available;
+
+        ssfx = Keys.GetInt("sfx");
+        if (ssfx == 0) CompSound = Scene.Find("bgs(Clone)")?.GetComponent<AudioSource>();
+    }
+
+    private static void SetUpPowerButton(Button? b, int count, Color32 label)
+    {
+        if (b is null || count < 1) return;
+        var text = LabelOf(b);
+        if (text is not null)
+        {
+            if (count >= 2) text.text = count.ToString();
+            text.color = label;
+        }
+        SetImage(b, Available);
+    }
+
+    internal static Text? LabelOf(Button b) => b.Owner.GetComponentInChildren<Text>(includeInactive: true);
+
+    internal static void SetImage(Button b, Color32 c)
+    {
+        if (b.targetGraphic is Image img) img.color = c;
+        else if (b.Owner.GetComponent<Image>() is { } own) own.color = c;
+    }
+
+    /// <summary>The label shows the count from 2 up and is empty at 1 and 0.</summary>
+    internal static void SetCountLabel(Button b, int count)
+    {
+        if (LabelOf(b) is { } text) text.text = count >= 2 ? count.ToString() : "";
+    }
+
+    public override void TurnAction(int t)
+    {
+        turnsActs.Add(t);
+        switch (t)
+        {
+            case 0:
+            case 1:
+                if (doubleMove)
+                {
+                    doubleMove = false;
+                    secDouble = true;
+                    TurnAction(7);
+                }
+                else
+                {
+                    if (secDouble)
+                    {
+                        secDouble = false;
+                        TurnAction(10);
+                    }
+                    EnemPathF();
+                }
+                if (t == 0) turned++;
+                break;
+            case 2:
+                canFreeze = false;
+                FreezePwr--;
+                if (Freezebutton is not null)
+                {
+                    SetCountLabel(Freezebutton, FreezePwr);
+                    SetImage(Freezebutton, FreezePwr >= 1 ? Available : UsedUp);
+                    Freezebutton.interactable = true;
+                }
+                PlayClick();
+                break;
+            case 5:
+                ConsumeFakeTargets();
+                break;
+            case 6:
+                DoublePwr--;
+                if (DoubleMbutton is not null)
+                {
+                    DoubleMbutton.interactable = false;
+                    SetCountLabel(DoubleMbutton, DoublePwr);
+                }
+                break;
+            case 8:
+                DeleteTargets();
+                break;
+            case 10:
+                if (DoubleMbutton is not null)
+                {
+                    SetImage(DoubleMbutton, DoublePwr >= 1 ? Available : UsedUp);
+                    DoubleMbutton.interactable = true;
+                }
+                break;
+        }
+    }
+
+    private void ConsumeFakeTargets()
+    {
+        // An armed double move logged during the enemies' move goes after the 5.
+        int last = turnsActs.Count - 1;
+        if (last >= 1 && turnsActs[last - 1] == 6)
+        {
+            turnsActs.RemoveAt(last - 1);
+            turnsActs.Add(6);
+        }
+        for (int i = 0; i < targs.Count; i++)
+        {
+            var target = targs[i];
+            if (target.ActiveSelf || target.Tag != "fake") continue;
+            faketargsDone.Add(target);
+            int d = targs.Count - i;
+            ftarDones.Add(d);
+            int tileIndex = nodesFaked.Count - d;
+            if (tileIndex >= 0 && tileIndex < nodesFaked.Count)
+            {
+                var tile = nodesFaked[tileIndex];
+                tile.undon = true;
+                nodesFakedDone.Add(tile);
+                nodesFaked.RemoveAt(tileIndex);
+            }
+            targs.RemoveAt(i);
+            i--;
+        }
+        EnemPathCheck();
+    }
+
+    private void DeleteTargets()
+    {
+        delSq = false;
+        deletePwr--;
+        for (int i = 0; i < targs.Count; i++)
+        {
+            if (targs[i].ActiveSelf) continue;
+            dias.Add(targs[i]);
+            sqNums.Add(i);
+            targs.RemoveAt(i);
+            i--;
+        }
+        EnemPathCheck();
+        if (Deletebutton is not null)
+        {
+            if (deletePwr <= 0)
+            {
+                if (LabelOf(Deletebutton) is { } text) text.text = "";
+                SetImage(Deletebutton, UsedUp);
+            }
+            else
+            {
+                SetCountLabel(Deletebutton, deletePwr);
+                SetImage(Deletebutton, Available);
+            }
+            Deletebutton.interactable = true;
+        }
+        PlayClick();
+    }
+
+    private void PlayClick()
+    {
+        if (clickSound is null) return;
+        clickSound.pitch = 1f;
+        clickSound.Play();
+    }
+
+    /// <summary>Starts the enemies' turn.</summary>
+    public void EnemPathF()
+    {
+        canClick = false;
+        if (enemys.Count > 0) enemys[0].FindTarget();
+    }
+
+    public override void EnemPathSw(bool sef)
+    {
+        if (sef) esfx = true;
+        float delay;
+        if (EnemNum > 1)
+        {
+            en++;
+            if (en < EnemNum)
+            {
+                enemys[en].FindTarget();
+                desfx = false;
+                return;
+            }
+            en = 0;
+            foreach (var e in enemys) e.MoveOn();
+            delay = 0.4f;
+        }
+        else
+        {
+            if (enemys.Count > 0) enemys[0].MoveOn();
+            delay = 0.5f;
+        }
+        if (esfx)
+        {
+            EnSfx?.PlayDelayed(delay);
+            esfx = false;
+        }
+        desfx = false;
+    }
+
+    public override void EnSPlay()
+    {
+        if (desfx) return;
+        EnSfx?.PlayDelayed(0.1f);
+        desfx = true;
+    }
+
+    public override void CanClickCont()
+    {
+        enCont++;
+        if (enCont >= EnemNum)
+        {
+            enCont = 0;
+            canClick = true;
+        }
+    }
+
+    /// <summary>Every enemy re-checks its targets after some left the board.</summary>
+    public void EnemPathCheck()
+    {
+        foreach (var e in enemys) e.TargetCheck();
+    }
+
+    public override void EnCont()
+    {
+        CancelInvoke(EnCheck);
+        Invoke(EnCheck, 0.2f);
+    }
+
+    public void EnCheck()
+    {
+        foreach (var e in enemys)
+        {
+            if (!e.dline) continue;
+            canClick = true;
+            return;
+        }
+        CancelInvoke(LvlCont);
+        Invoke(LvlCont, 0.4f);
+    }
+
+    public void LvlCont()
+    {
+        CompSound?.Play();
+        Completed = true;
+        mc?.NextLvl(usedExtra, turned);
+        Invoke(ProceedNext, 2.3f);
+    }
+
+    public void ProceedNext() => mc?.LoadingLvl();
+
+    public override void GameOver()
+    {
+        overUndon = true;
+        gameOverUndo = true;
+        canClick = true;
+        undoAnim?.Play();
+        mc?.DoSlientShake();
+    }
+
+    public override void CamShake() => mc?.DoShake();
+
+    public override void UndonF()
+    {
+        CancelInvoke(UndonFa);
+        Invoke(UndonFa, 0.3f);
+    }
+
+    public void UndonFa() => undOnE = false;
+}

@@ -1,0 +1,167 @@
+using System.Text.Json;
+using Flipside.Game.Content;
+using Flipside.Game.Enemies;
+using Flipside.Game.Level;
+using Flipside.Game.Scenes;
+using Flipside.Platform;
+
+namespace Flipside.Game.Moves;
+
+public enum Outcome { Playing, Won, Lost }
+
+/// <summary>
+/// A level played headless through the real game objects: moves go in as the player's taps and
+/// button presses, and between moves the frames run until the game waits for the player again.
+/// </summary>
+public sealed class LevelSession : IDisposable
+{
+    public const float MoveTimeout = 30f;
+
+    private LevelSession(HeadlessHost host, LevelData data, LevelParts parts)
+    {
+        Host = host;
+        Data = data;
+        Parts = parts;
+    }
+
+    public HeadlessHost Host { get; }
+    public LevelData Data { get; }
+    public LevelParts Parts { get; }
+    public GameManager Engine => Parts.Engine;
+
+    /// <summary>Builds the level scene of <paramref name="data"/> in a fresh headless host.</summary>
+    public static LevelSession Start(LevelData data, int seed = 1, SavedKeys? keys = null)
+    {
+        var host = new HeadlessHost(seed, keys);
+        GameScenes.RegisterAll(host);
+        LevelParts? parts = null;
+        host.Scenes.Register(data.Name, s => parts = LevelScene.Build(s, data));
+        host.Scenes.LoadNow(data.Name);
+        var session = new LevelSession(host, data, parts!);
+        session.WaitForPlayer();
+        return session;
+    }
+
+    public Outcome Outcome => Engine.Completed ? Outcome.Won : Engine.gameOverUndo ? Outcome.Lost : Outcome.Playing;
+
+    /// <summary>The game waits for the player: input on, nothing moving, no search or win check pending.</summary>
+    public bool IsWaiting
+    {
+        get
+        {
+            var gm = Engine;
+            if (gm.Completed || gm.gameOverUndo) return true;
+            if (!gm.canClick) return false;
+            if (gm.IsInvoking(gm.EnCheck) || gm.IsInvoking(gm.LvlCont) || gm.IsInvoking(gm.UndoExtra)) return false;
+            if ((WaypointPathfinder.InstanceOf(Host)?.queue.Count ?? 0) > 0) return false;
+            foreach (var e in gm.enemys) if (e.IsBusy) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Runs frames until the game waits for the player; false when it did not within the time-out.</summary>
+    public bool WaitForPlayer() => Host.RunUntil(() => IsWaiting, MoveTimeout);
+
+    public void Play(Move move)
+    {
+        var gm = Engine;
+        switch (move.Kind)
+        {
+            case MoveKind.Tap:
+                var tile = Data.TileAt(move.A, move.B) ?? throw new ArgumentException($"There is no tile at {move}.");
+                Host.TapObject(Parts.Tiles[tile.Id].Owner);
+                break;
+            case MoveKind.Enemy:
+                if (move.A >= gm.enemys.Count) throw new ArgumentException($"There is no enemy {move.A}.");
+                Host.TapObject(gm.enemys[move.A].Owner);
+                break;
+            case MoveKind.Fake: gm.FakeTarPwr(); break;
+            case MoveKind.Freeze: gm.FreezeEnPwr(); break;
+            case MoveKind.Double: gm.DoubleMPwr(); break;
+            case MoveKind.Delete: gm.DeleteSqPwr(); break;
+            case MoveKind.Extra: gm.ExtraPwr(move.A); break;
+            case MoveKind.Undo: gm.Undo(); break;
+        }
+        Host.RunFrames(1);
+        WaitForPlayer();
+    }
+
+    public void Play(IEnumerable<Move> moves)
+    {
+        foreach (var m in moves)
+        {
+            if (Outcome == Outcome.Won) break;
+            Play(m);
+        }
+    }
+
+    private string TileName(System.Numerics.Vector3 world)
+    {
+        int best = -1;
+        float bestD = float.MaxValue;
+        var tiles = Parts.Tiles;
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            float d = System.Numerics.Vector3.Distance(tiles[i].position with { Z = 0 }, world with { Z = 0 });
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best < 0 ? "" : Data.NameOf(best);
+    }
+
+    /// <summary>The state as one JSON object: log, outcome, turned, enemies and targets.</summary>
+    public string ReportJson(bool indented = false)
+    {
+        var gm = Engine;
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = indented }))
+        {
+            w.WriteStartObject();
+            w.WriteString("level", Data.Name);
+            w.WriteStartArray("log");
+            foreach (var c in gm.turnsActs) w.WriteNumberValue(c);
+            w.WriteEndArray();
+            w.WriteString("outcome", Outcome.ToString().ToLowerInvariant());
+            w.WriteNumber("turned", gm.turned);
+            w.WriteStartArray("enemies");
+            foreach (var e in gm.enemys)
+            {
+                w.WriteStartObject();
+                w.WriteString("tile", TileName(e.Transform.Position));
+                w.WriteBoolean("live", e.dline);
+                w.WriteNumber("freezeTurn", e.freezeTurn);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("targets");
+            foreach (var t in gm.targs)
+            {
+                w.WriteStartObject();
+                w.WriteString("tile", TileName(t.Transform.Position));
+                w.WriteBoolean("active", t.ActiveSelf);
+                w.WriteBoolean("fake", t.Tag == "fake");
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            WritePowers(w, gm);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void WritePowers(Utf8JsonWriter w, GameManager gm)
+    {
+        w.WriteNumber("FaketarPwr", gm.FaketarPwr);
+        w.WriteNumber("FreezePwr", gm.FreezePwr);
+        w.WriteNumber("DoublePwr", gm.DoublePwr);
+        w.WriteNumber("deletePwr", gm.deletePwr);
+        w.WriteBoolean("usedExtra", gm.usedExtra);
+        w.WriteBoolean("gameOverUndo", gm.gameOverUndo);
+        w.WriteBoolean("canFake", gm.canFake);
+        w.WriteBoolean("canFreeze", gm.canFreeze);
+        w.WriteBoolean("delSq", gm.delSq);
+        w.WriteBoolean("doubleMove", gm.doubleMove);
+        w.WriteBoolean("secDouble", gm.secDouble);
+    }
+
+    public void Dispose() => Host.Shutdown();
+}

@@ -1,0 +1,300 @@
+using System.Numerics;
+using Flipside.Game.Art;
+using Flipside.Game.Board;
+using Flipside.Game.Content;
+using Flipside.Game.Enemies;
+using Flipside.Game.Flow;
+using Flipside.Game.Level;
+using Flipside.Game.Sound;
+using Flipside.Platform;
+
+namespace Flipside.Game.Scenes;
+
+/// <summary>
+/// Authors a level scene from its level file: the background keeper, the camera, the path search,
+/// the tiles with their faces, targets and second layers, the decoy pool, the enemies, the turn
+/// engine and the level's interface.
+/// </summary>
+public static class LevelScene
+{
+    /// <summary>Where the board's centre sits: the camera frames x = −0.4 (see the camera's set-up).</summary>
+    public static readonly Vector2 BoardCentre = new(-0.4f, 0.45f);
+    public const float PortraitStartX = -10f;
+
+    public static Action<Scene>? Resolve(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return null;
+        var path = LevelParser.PathFor(name);
+        return File.Exists(path) ? scene => Build(scene, path) : null;
+    }
+
+    public static void Build(Scene scene, string path)
+    {
+        LevelData data;
+        try
+        {
+            data = LevelParser.Load(path);
+        }
+        catch (Exception e) when (e is LevelFormatException or IOException or UnauthorizedAccessException)
+        {
+            scene.Host.Log.Error($"Level '{scene.Name}' could not be loaded: {e.Message}");
+            MessageScene.Build(scene, "This level could not be loaded", e.Message);
+            return;
+        }
+        Build(scene, data);
+    }
+
+    public static LevelParts Build(Scene scene, LevelData data)
+    {
+        var host = scene.Host;
+        bool dark = host.Keys.GetInt("Dark") == 1;
+        var parts = new LevelParts();
+
+        // The keeper outlives the scene; a second one removes itself, so make one only when needed.
+        var keeper = Remasterer.InstanceOf(host) ?? CreateKeeper(scene);
+        keeper.sprites = BoardArt.Sprites(dark);
+
+        var camObj = scene.CreateObject("Main Camera", tag: "MainCamera");
+        camObj.Transform.LocalPosition = new Vector3(PortraitStartX, 0f, -10f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.BackgroundColor = dark ? new Color32(40, 40, 40) : new Color32(218, 220, 220);
+        var shake = camObj.AddComponent<AudioSource>();
+        shake.clip = GameSounds.Shake;
+        var mc = camObj.AddComponent<MainCam>();
+        mc.cam = cam;
+        mc.nextLvlName = data.Next;
+        parts.Camera = mc;
+
+        var finderObj = scene.CreateObject("Pathfinder");
+        var finder = finderObj.AddComponent<WaypointPathfinder>();
+        finder.DarkSpr = BoardArt.DarkFace;
+        finder.TpLvl = data.Teleport;
+        finder.SearchMethod = data.SearchClosest ? WaypointMethod.ClosestWaypoint : WaypointMethod.ExactPosition;
+        finder.DisallowedTags.AddRange(data.DisallowedTags);
+
+        var gmObj = scene.CreateObject("GameManager");
+        var gm = gmObj.AddComponent<GameManager>();
+        parts.Engine = gm;
+        gm.mc = mc;
+        gm.FreezePwr = data.Freeze;
+        gm.DoublePwr = data.Double;
+        gm.deletePwr = data.Delete;
+        var step = gmObj.AddComponent<AudioSource>();
+        step.clip = GameSounds.Step;
+        gm.EnSfx = step;
+
+        var board = scene.CreateObject("Board");
+        var flip = board.AddComponent<AudioSource>();
+        flip.clip = GameSounds.Flip;
+        var offset = BoardOffset(data);
+
+        var tiles = new WaypointNode[data.Tiles.Count];
+        foreach (var t in data.Tiles)
+        {
+            var tile = CreateTile(scene, board, t, offset, gm);
+            tiles[t.Id] = tile;
+            if (t.Kind == TileKind.Target)
+            {
+                var gem = scene.CreateObject("Target", tile.Owner.Transform.GetChild(0).Owner, tag: "Target");
+                gem.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
+                gem.AddComponent<SpriteRenderer>();
+                gm.targs.Add(gem);
+            }
+        }
+        for (int i = 0; i < tiles.Length; i++)
+            foreach (var n in data.Neighbours[i]) tiles[i].neighbors.Add(tiles[n]);
+
+        for (int i = 0; i < data.Fakes; i++) gm.faketargs.Add(CreateFake(scene, board, i));
+
+        var effects = scene.CreateObject("Effects");
+        for (int i = 0; i < data.Enemies.Count; i++)
+        {
+            var e = CreateEnemy(scene, data, data.Enemies[i], i, offset, gm, effects);
+            gm.enemys.Add(e);
+        }
+
+        parts.Hud = LevelHud.Build(scene, data, gm, mc, dark);
+        parts.Tiles = tiles;
+        return parts;
+    }
+
+    private static Remasterer CreateKeeper(Scene scene)
+    {
+        var keeperObj = scene.CreateObject("Remasterer", tag: "rem");
+        var keeper = keeperObj.AddComponent<Remasterer>();
+        var holder = scene.CreateObject("Backgrounds", keeperObj);
+        holder.SetActive(false);
+        keeper.bgrss = new SceneObject?[4];
+        for (int p = 0; p < 4; p++)
+        {
+            var bg = scene.CreateObject($"Background {p + 1}", holder);
+            bg.AddComponent<SpriteRenderer>().sprite = BoardArt.Background(p + 1, dark: false);
+            var scheme = bg.AddComponent<SchemeSprite>();
+            scheme.light = BoardArt.Background(p + 1, dark: false);
+            scheme.dark = BoardArt.Background(p + 1, dark: true);
+            keeper.bgrss[p] = bg;
+        }
+        return keeper;
+    }
+
+    /// <summary>Shifts the board so its bounding box is centred on <see cref="BoardCentre"/>.</summary>
+    private static Vector3 BoardOffset(LevelData data)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var t in data.Tiles)
+        {
+            minX = MathF.Min(minX, t.Position.X);
+            maxX = MathF.Max(maxX, t.Position.X);
+            minY = MathF.Min(minY, t.Position.Y);
+            maxY = MathF.Max(maxY, t.Position.Y);
+        }
+        if (data.Tiles.Count == 0) return Vector3.Zero;
+        return new Vector3(BoardCentre.X - (minX + maxX) * 0.5f, BoardCentre.Y - (minY + maxY) * 0.5f, 0f);
+    }
+
+    private static WaypointNode CreateTile(Scene scene, SceneObject board, TileData t, Vector3 offset, GameManager gm)
+    {
+        var o = scene.CreateObject($"Tile {t.Column},{t.Row}", board, tag: "Waypoint");
+        o.Transform.LocalPosition = t.Position + offset;
+        var touch = o.AddComponent<TouchArea>();
+        touch.Shape = TouchShape.Hexagon;
+        touch.Radius = 0.54f;
+        touch.HexRotation = 30f;
+        o.AddComponent<BoxArea>().Size = new Vector3(0.8f, 0.8f, 1f);
+
+        var face = scene.CreateObject("Face", o);
+        face.Transform.LocalScale = WaypointNode.FaceScale;
+        face.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
+        face.AddComponent<SpriteRenderer>();
+
+        var node = o.AddComponent<WaypointNode>();
+        node.manager = gm;
+        node.cost = t.Cost;
+        switch (t.Kind)
+        {
+            case TileKind.Turned:
+                node.walkable = false;
+                break;
+            case TileKind.TwoTap:
+                node.doubl = true;
+                // The second layer scales about the tile; its picture keeps the face's mapping.
+                var marker = scene.CreateObject("Second layer", o);
+                marker.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
+                var plate = scene.CreateObject("Plate", marker);
+                plate.Transform.LocalScale = WaypointNode.FaceScale;
+                plate.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
+                plate.AddComponent<SpriteRenderer>();
+                break;
+            case TileKind.Target:
+                node.nonBlock = true;
+                node.onEnem = true;
+                break;
+        }
+        return node;
+    }
+
+    private static SceneObject CreateFake(Scene scene, SceneObject board, int i)
+    {
+        var fake = scene.CreateObject($"Decoy {i}", board, tag: "fake");
+        var gem = scene.CreateObject("Gem", fake);
+        gem.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
+        gem.Transform.LocalScale = WaypointNode.FaceScale;
+        gem.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
+        gem.AddComponent<SpriteRenderer>().sprite = BoardArt.FakeTarget;
+        fake.SetActive(false);
+        return fake;
+    }
+
+    private static Pathfinding CreateEnemy(Scene scene, LevelData data, EnemyData e, int index, Vector3 offset, GameManager gm, SceneObject effects)
+    {
+        var tile = data.Tiles[e.TileId];
+        var o = scene.CreateObject($"Enemy {index}", tag: "Player");
+        o.Transform.LocalPosition = tile.Position + offset;
+        var area = o.AddComponent<BoxArea>();
+        area.Moving = true;
+        area.Size = new Vector3(0.3f, 0.3f, 0.2f);
+        var touch = o.AddComponent<TouchArea>();
+        touch.Shape = TouchShape.Circle;
+        touch.Radius = 0.42f;
+        touch.Order = 1;
+
+        var picture = scene.CreateObject("Picture", o);
+        picture.Transform.LocalPosition = new Vector3(0f, 0.01f, Pathfinding.PictureZ);
+        picture.Transform.LocalScale = Pathfinding.PictureScale;
+        picture.AddComponent<SpriteRenderer>();
+
+        var enemy = o.AddComponent<Pathfinding>();
+        enemy.gm = gm;
+        enemy.doubler = e.TwoStep;
+        var facing = e.Facing + offset;
+        enemy.lookposs.Add(facing);
+        o.Transform.LocalRotation = Rotation.LookRotation(Vector3.UnitZ, facing - o.Transform.LocalPosition);
+
+        var hit = scene.CreateObject($"Hit {index}", effects);
+        hit.Transform.LocalPosition = new Vector3(0f, 0f, -3f);
+        hit.AddComponent<SpriteRenderer>().sprite = BoardArt.HitEffect;
+        hit.AddComponent<EffectPulse>();
+        hit.SetActive(false);
+        var ring = scene.CreateObject($"Decoy ring {index}", effects);
+        ring.Transform.LocalPosition = new Vector3(0f, 0f, -3f);
+        ring.AddComponent<SpriteRenderer>().sprite = BoardArt.FakeEffect;
+        ring.AddComponent<EffectPulse>().hideAtEnd = true;
+        ring.SetActive(false);
+        enemy.diaParts = new SceneObject?[] { hit, ring };
+
+        if (e.TargetTileIds is null) enemy.targets.AddRange(gm.targs);
+        else
+            foreach (var id in e.TargetTileIds)
+            {
+                int k = data.TargetTileIds is List<int> list ? list.IndexOf(id) : IndexOf(data.TargetTileIds, id);
+                if (k >= 0) enemy.targets.Add(gm.targs[k]);
+            }
+        return enemy;
+    }
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
+        return -1;
+    }
+}
+
+/// <summary>What a built level exposes to its interface, tools and tests.</summary>
+public sealed class LevelParts
+{
+    public GameManager Engine { get; set; } = null!;
+    public MainCam Camera { get; set; } = null!;
+    public WaypointNode[] Tiles { get; set; } = Array.Empty<WaypointNode>();
+    public LevelHud? Hud { get; set; }
+}
+
+/// <summary>Picks a background's light or dark picture when it is shown.</summary>
+public sealed class SchemeSprite : Component
+{
+    public Sprite? light, dark;
+}
+
+/// <summary>An effect that swells and fades each time it is shown.</summary>
+public sealed class EffectPulse : Behaviour
+{
+    public float duration = 0.6f;
+    public bool hideAtEnd;
+    private float _t;
+
+    protected override void Awake() => _t = 0f;
+
+    protected override void Update()
+    {
+        var r = Owner.GetComponent<SpriteRenderer>();
+        if (r is null) return;
+        _t += Time.DeltaTime;
+        float k = MathF.Min(1f, _t / duration);
+        float s = 0.6f + 0.5f * (1f - (1f - k) * (1f - k));
+        Transform.LocalScale = new Vector3(s, s, 1f);
+        r.color = r.color.WithAlpha((byte)(255 * (1f - k * k)));
+        if (k >= 1f && hideAtEnd) Owner.SetActive(false);
+    }
+
+    /// <summary>Restarts the pulse; called when the effect is shown again.</summary>
+    public void Restart() => _t = 0f;
+}

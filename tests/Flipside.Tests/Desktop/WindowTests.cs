@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using Flipside.Platform;
+
+namespace Flipside.Tests.Desktop;
+
+/// <summary>
+/// Runs the real program as a child process (never a window in the test process: with no X server
+/// raylib crashes the whole process). Window runs use DISPLAY, else xvfb-run, else are skipped —
+/// unless FLIPSIDE_REQUIRE_WINDOW=1, where a missing display fails.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private readonly string _tmp = Directory.CreateTempSubdirectory("flipside-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_tmp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void RunsFramesAndSavesAScreenshotThatIsNotBlank()
+    {
+        string shot = Path.Combine(_tmp, "out", "shot.png");
+        var run = RunInWindow("--frames", "30", "--screenshot", shot, "--size", "540x960", "--data-dir", _tmp);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run.Stderr}");
+        var png = PngReader.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        var colours = new HashSet<Color32>();
+        for (int y = 0; y < png.Height; y += 4)
+            for (int x = 0; x < png.Width; x += 4)
+                colours.Add(png[x, y]);
+        Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours: the frame looks blank");
+        Assert.Matches(@"frames=30 first-frame-ms=\d+ cpu-ms-per-frame-median=[\d.]+", run.Stderr);
+    }
+
+    [Fact]
+    public void DamagedSaveFileIsMovedAsideAndTheGameStillStarts()
+    {
+        File.WriteAllText(Path.Combine(_tmp, SavedKeys.FileName), "{ this is not json");
+        var run = RunInWindow("--frames", "3", "--size", "360x640", "--data-dir", _tmp);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        Assert.NotEmpty(Directory.GetFiles(_tmp, SavedKeys.FileName + ".corrupt-*"));
+    }
+
+    // These fail before any window opens, so they need no display.
+    [Theory]
+    [InlineData(new[] { "--scene", "NoSuchScene" }, "NoSuchScene")]
+    [InlineData(new[] { "--size", "bogus" }, "--size")]
+    [InlineData(new[] { "--size", "20x30" }, "--size")]
+    [InlineData(new[] { "--frames", "zero" }, "zero")]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "--screenshot", "x.png" }, "--frames")]
+    [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
+    public void BadCommandLineExitsWithUsageErrorNamingTheProblem(string[] args, string named)
+    {
+        var all = new List<string>(args) { "--data-dir", _tmp };
+        var run = Run(Dotnet(), [.. DllArgs(), .. all], display: null);
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Stderr}");
+        Assert.Contains(named, run.Stderr);
+        Assert.Equal("", run.Stdout.Trim());
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var run = Run(Dotnet(), [.. DllArgs(), "--help"], display: null);
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--scene", "--data-dir", "--frames", "--screenshot", "--seed", "--size" })
+            Assert.Contains(option, run.Stdout);
+    }
+
+    private sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    private Result RunInWindow(params string[] args)
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display) && DisplayAnswers(display))
+            return Run(Dotnet(), [.. DllArgs(), .. args], display);
+        string? xvfb = FindOnPath("xvfb-run");
+        if (xvfb is not null)
+            return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet(), .. DllArgs(), .. args], display: null);
+
+        const string reason = "No X display answers and xvfb-run is not installed (apt-get install xvfb xauth libgl1 libgl1-mesa-dri).";
+        if (Environment.GetEnvironmentVariable("FLIPSIDE_REQUIRE_WINDOW") == "1") Assert.Fail(reason + " FLIPSIDE_REQUIRE_WINDOW=1 requires the window test.");
+        Assert.Skip(reason);
+        return null!;
+    }
+
+    private Result Run(string file, IEnumerable<string> args, string? display)
+    {
+        var start = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = _tmp,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (display is null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+        // The save folder is always given on the command line; keep a stray HOME write out of the user's files.
+        start.Environment["XDG_DATA_HOME"] = _tmp;
+
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        if (!p.WaitForExit(Limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"'{file} {string.Join(' ', args)}' did not finish within {Limit.TotalSeconds} s.");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string Dotnet() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private static string[] DllArgs() => [DesktopDll()];
+
+    // The desktop program is built alongside the tests (a project reference without its assembly); its
+    // output sits in the same configuration folder of its own project.
+    private static string DesktopDll()
+    {
+        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = testDir.Name;
+        string configuration = testDir.Parent?.Name ?? "Debug";
+        for (var d = testDir; d is not null; d = d.Parent)
+        {
+            string project = Path.Combine(d.FullName, "src", "Flipside.Desktop");
+            if (!Directory.Exists(project)) continue;
+            string dll = Path.Combine(project, "bin", configuration, tfm, "flipside.dll");
+            if (File.Exists(dll)) return dll;
+            throw new FileNotFoundException($"The desktop program is not built: {dll} is missing.", dll);
+        }
+        throw new DirectoryNotFoundException($"No src/Flipside.Desktop above {testDir.FullName}.");
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    // ":N" or "host:N(.S)": an X server listens on /tmp/.X11-unix/XN locally, or TCP 6000+N.
+    private static bool DisplayAnswers(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], out int n)) return false;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                s.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}"));
+                return true;
+            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+    }
+}

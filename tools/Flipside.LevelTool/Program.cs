@@ -1,0 +1,71 @@
+using System.CommandLine;
+using Flipside.Game.Content;
+using Flipside.Game.Moves;
+using Flipside.Platform;
+
+namespace Flipside.LevelTool;
+
+/// <summary>The level tool: plays levels headless through the real game objects.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = new RootCommand("Flipside level tool: play, check and make levels headless.");
+
+        var file = new Argument<string>("FILE") { Description = "A level file (content/levels/NAME.level)." };
+        var moves = new Option<string>("--moves") { Description = "Space-separated moves: c,r  fake  freeze  double  delete  extra:W  enemy:K  undo.", HelpName = "MOVES", DefaultValueFactory = _ => "" };
+        var seed = new Option<int>("--seed") { Description = "Seed for the enemies' coin flips.", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Where saved keys go (default: a fresh temporary folder).", HelpName = "DIR" };
+        var play = new Command("play", "Play moves on a level and print the state as JSON.") { file, moves, seed, dataDir };
+        play.SetAction(r => Play(r.GetValue(file)!, r.GetValue(moves) ?? "", r.GetValue(seed), r.GetValue(dataDir)));
+        root.Subcommands.Add(play);
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        return result.Invoke();
+    }
+
+    private static int Play(string path, string moveText, int seed, string? dataDir)
+    {
+        LevelData data;
+        List<Move> moves;
+        try
+        {
+            data = LevelParser.Load(path);
+            moves = Move.ParseList(moveText);
+        }
+        catch (Exception e) when (e is LevelFormatException or IOException or FormatException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        // Never touch a player's real progress: keys go to a folder of their own.
+        string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "flipside-play-" + Guid.NewGuid().ToString("N"));
+        var log = new ConsoleLog(LogLevel.Warning);
+        var keys = SavedKeys.Open(dir, log);
+        using var session = LevelSession.Start(data, seed, keys);
+        try
+        {
+            session.Play(moves);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        session.Host.Keys.Flush();
+        Console.WriteLine(session.ReportJson());
+        if (dataDir is null) TryDelete(dir);
+        return 0;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
