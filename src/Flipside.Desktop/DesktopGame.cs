@@ -66,7 +66,7 @@ public static class DesktopGame
         {
             host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
             host.Scenes.LoadNow(start);
-            exit = Loop(host, device, renderer, options);
+            exit = Loop(host, device, renderer, options, audio.Ready);
         }
         finally
         {
@@ -103,7 +103,8 @@ public static class DesktopGame
     private static void OpenWindow((int Width, int Height)? size)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No MSAA: sprites and text are anti-aliased when rasterised, and the hint costs ~120 ms at start-up.
+        var flags = ConfigFlags.ResizableWindow;
         // Without a size the window opens hidden, is fitted to the monitor, then shown: no visible jump.
         if (size is null) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
@@ -141,7 +142,7 @@ public static class DesktopGame
         return (Math.Max(w, 64), Math.Max(h, 64));
     }
 
-    private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options)
+    private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options, bool audioReady)
     {
         var composer = new FrameComposer();
         int fps = -1;
@@ -190,7 +191,7 @@ public static class DesktopGame
             Array.Sort(work, 0, n);
             double median = n == 0 ? 0 : work[n / 2] * 1000.0 / Stopwatch.Frequency;
             Console.Error.WriteLine(FormattableString.Invariant(
-                $"frames={frames} first-frame-ms={firstFrameMs:0} cpu-ms-per-frame-median={median:0.00}"));
+                $"frames={frames} first-frame-ms={firstFrameMs:0} cpu-ms-per-frame-median={median:0.00} audio={(audioReady ? "ready" : "silent")}"));
         }
         return 0;
     }

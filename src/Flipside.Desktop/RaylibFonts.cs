@@ -186,7 +186,15 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         _ready[i] = true;
         // Lines follow each other with no extra gap: the line height is the font's own (ascent + descent).
         SetTextLineSpacing(0);
-        var data = _pending[i].GetAwaiter().GetResult();
+        FontData data;
+        try
+        {
+            data = _pending[i].GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            data = new FontData { Error = $"{FileName(weight)} could not be prepared ({e.Message})" };
+        }
         if (data.Error is not null || data.Atlas is null)
         {
             if (data.Glyphs != null) UnloadFontData(data.Glyphs, data.Count);

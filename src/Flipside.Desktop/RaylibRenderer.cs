@@ -114,15 +114,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (_missingSet.Add(s)) _missing.Add(s);
         }
         if (_missing.Count == 0) return;
+        var pixels = RasterizeMissing();
+        for (int k = 0; k < _missing.Count; k++) Upload(_missing[k], pixels[k]);
+        _missing.Clear();
+        _missingSet.Clear();
+    }
 
+    // Apart from Prepare so that its closure is only allocated on frames that need it.
+    private Pixels?[] RasterizeMissing()
+    {
         var pixels = new Pixels?[_missing.Count];
         if (ParallelRasterize && _missing.Count > 1)
             Parallel.For(0, _missing.Count, k => pixels[k] = RasterizeSafely(_missing[k]));
         else
             for (int k = 0; k < _missing.Count; k++) pixels[k] = RasterizeSafely(_missing[k]);
-        for (int k = 0; k < _missing.Count; k++) Upload(_missing[k], pixels[k]);
-        _missing.Clear();
-        _missingSet.Clear();
+        return pixels;
     }
 
     private Pixels? RasterizeSafely(Sprite s)

@@ -11,6 +11,8 @@ public static class GameScenes
 
     public static void RegisterAll(GameHost host)
     {
+        // The game runs at 30 frames a second; its timings are tuned for it.
+        host.Device.TargetFrameRate = 30;
         host.Scenes.Register(DemoScene.Name, DemoScene.Build);
         host.Scenes.AddResolver(LevelScene.Resolve);
     }

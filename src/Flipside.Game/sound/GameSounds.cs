@@ -40,12 +40,12 @@ public static class GameSounds
     {
         var b = new SynthBuffer(0.25f, seed: 11);
         // The swish of air as the card turns: a band of noise sliding down.
-        b.Noise(NoiseColor.Pink, 0f, 0.17f, 0.6f, new Envelope(0.05f, 0.09f, 0.25f, 0.03f, true),
+        b.Noise(NoiseColor.Pink, 0f, 0.17f, 2.2f, new Envelope(0.05f, 0.09f, 0.25f, 0.03f, true),
             SynthFilter.BandPass(2600f, 1.1f, 900f));
         // It lands: a short knock of wood, a low body and a soft attack.
-        b.Tone(Waveform.Sine, 150f, 0.15f, 0.09f, 0.8f, Envelope.Percussive(0.002f, 0.085f), endHz: 95f);
-        b.Tone(Waveform.Triangle, 420f, 0.15f, 0.04f, 0.25f, Envelope.Percussive(0.001f, 0.038f), endHz: 300f);
-        b.Noise(NoiseColor.White, 0.15f, 0.02f, 0.25f, Envelope.Percussive(0.0005f, 0.019f), SynthFilter.LowPass(1800f));
+        b.Tone(Waveform.Sine, 150f, 0.15f, 0.09f, 0.45f, Envelope.Percussive(0.002f, 0.085f), endHz: 95f);
+        b.Tone(Waveform.Triangle, 420f, 0.15f, 0.04f, 0.15f, Envelope.Percussive(0.001f, 0.038f), endHz: 300f);
+        b.Noise(NoiseColor.White, 0.15f, 0.02f, 0.2f, Envelope.Percussive(0.0005f, 0.019f), SynthFilter.LowPass(1800f));
         return Finish(b, "sfx.flip");
     }
 

@@ -34,7 +34,10 @@ public sealed class WindowTests : IDisposable
             for (int x = 0; x < png.Width; x += 4)
                 colours.Add(png[x, y]);
         Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours: the frame looks blank");
-        Assert.Matches(@"frames=30 first-frame-ms=\d+ cpu-ms-per-frame-median=[\d.]+", run.Stderr);
+        Assert.Matches(@"frames=30 first-frame-ms=\d+ cpu-ms-per-frame-median=[\d.]+ audio=(ready|silent)", run.Stderr);
+        // CI gives the game a null audio sink: there the device must open, so sounds really play.
+        if (Environment.GetEnvironmentVariable("FLIPSIDE_REQUIRE_AUDIO") == "1")
+            Assert.Contains("audio=ready", run.Stderr);
     }
 
     [Fact]

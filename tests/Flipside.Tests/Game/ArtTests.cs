@@ -73,6 +73,8 @@ public class ArtTests
     [InlineData(true)]
     public void OpenFaceShowsPointyTopAndLighterTopOnScreen(bool dark)
     {
+        // The board's face transform: scale (1.35, 1.25), then −90° about z.
+        var faceToScreen = Matrix3x2.CreateScale(1.35f, 1.25f) * Matrix3x2.CreateRotation(-MathF.PI / 2f);
         var sprite = BoardArt.Sprites(dark)[1]!;
         var px = sprite.Rasterize();
         double topSum = 0, bottomSum = 0;
@@ -85,7 +87,7 @@ public class ArtTests
             if (c.A < 250) continue;
             // Texel centre in sprite units (y up), then where the board's face transform puts it.
             var local = new Vector2((x + 0.5f) / sprite.PixelsPerUnit - sprite.Size.X * 0.5f, sprite.Size.Y * 0.5f - (y + 0.5f) / sprite.PixelsPerUnit);
-            var screen = Vector2.Transform(local, BoardArt.FaceToScreen);
+            var screen = Vector2.Transform(local, faceToScreen);
             Assert.InRange(screen.X, -0.4675f, 0.4675f);
             Assert.InRange(screen.Y, -0.54f, 0.54f);
             if (screen.Y > highest.Y) highest = screen;
