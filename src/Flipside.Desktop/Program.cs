@@ -1,6 +1,11 @@
 using Flipside.Desktop;
 using Flipside.Game;
+using Flipside.Game.Services;
 
 var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
 if (options is null) return exitCode;
-return DesktopGame.Run(options, GameScenes.RegisterAll, GameScenes.StartScene);
+return DesktopGame.Run(options, host =>
+{
+    GameServices.UseLocal(host);
+    GameScenes.RegisterAll(host);
+}, GameScenes.StartScene);

@@ -14,6 +14,7 @@ public static class GameScenes
         // The game runs at 30 frames a second; its timings are tuned for it.
         host.Device.TargetFrameRate = 30;
         host.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        host.Scenes.Register(LevelListScene.Name, LevelListScene.Build);
         host.Scenes.AddResolver(LevelScene.Resolve);
     }
 }

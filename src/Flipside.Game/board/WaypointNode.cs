@@ -80,7 +80,8 @@ public sealed partial class WaypointNode : Behaviour
         {
             if (dark)
             {
-                if (!nonBlock) hextileSpr.sprite = Finder?.DarkSpr;
+                // A tile that starts turned keeps its back side: the dark face would show it open.
+                if (!nonBlock) hextileSpr.sprite = walkable ? Finder?.DarkSpr : Spr(2);
             }
             else if (nonBlock)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Flow;
@@ -92,6 +93,7 @@ public sealed class MainCam : Behaviour
         }
         ShakeSound = GetComponent<AudioSource>();
         sceneName = Scene.Name;
+        Host.GetService<IProgressionAnalytics>()?.Send(ProgressionStatus.Start, sceneName);
     }
 
     private static void TintFirstImage(SceneObject root)
@@ -206,6 +208,7 @@ public sealed class MainCam : Behaviour
         Keys.SetInt("From", 0);
         sceneName = Scene.Name;
         Remasterer.InstanceOf(Host)?.Restarter();
+        Host.GetService<IProgressionAnalytics>()?.Send(ProgressionStatus.Fail, sceneName + "Restart");
         Invoke(LoadingLvl, 0.2f);
     }
 
@@ -280,12 +283,19 @@ public sealed class MainCam : Behaviour
             int v = Keys.GetInt(sceneName);
             if (usedExt)
             {
-                if (v == 0) Keys.SetInt(sceneName, 1);
+                if (v == 0)
+                {
+                    Keys.SetInt(sceneName, 1);
+                    Host.GetService<ICustomAnalytics>()?.Send(sceneName + "Used");
+                    Host.GetService<IProgressionAnalytics>()?.Send(ProgressionStatus.Complete, sceneName + "BonusUsed");
+                }
             }
             else if (v <= 1)
             {
                 NonExtraAch();
                 Keys.SetInt(sceneName, 2);
+                Host.GetService<ICustomAnalytics>()?.Send(sceneName + "NonU");
+                Host.GetService<IProgressionAnalytics>()?.Send(ProgressionStatus.Complete, sceneName + "NotUsed");
             }
         }
         sceneName = nextLvlName;
@@ -303,9 +313,51 @@ public sealed class MainCam : Behaviour
         EndSlide();
     }
 
-    /// <summary>One more level won without the extra power.</summary>
-    public void NonExtraAch() => Keys.SetInt("NoExtLvl", Keys.GetInt("NoExtLvl") + 1);
+    private static readonly int[] LevelThresholds = { 10, 25, 50, 75, 96 };
+    private static readonly int[] TurnThresholds = { 25, 50, 100, 250, 500, 1000 };
 
-    /// <summary>Adds to the running total of tiles turned.</summary>
-    public void TurninAch(int tur) => Keys.SetInt("TurnedHex", Keys.GetInt("TurnedHex") + tur);
+    /// <summary>One more level won without the extra power; reports the level achievements reached.</summary>
+    public void NonExtraAch()
+    {
+        int n = Keys.GetInt("NoExtLvl") + 1;
+        Keys.SetInt("NoExtLvl", n);
+        ReportReached(n, LevelThresholds, LevelAchievement);
+    }
+
+    /// <summary>Adds to the running total of tiles turned; reports the turning achievements reached.</summary>
+    public void TurninAch(int tur)
+    {
+        int total = Keys.GetInt("TurnedHex") + tur;
+        Keys.SetInt("TurnedHex", total);
+        ReportReached(total, TurnThresholds, TurnAchievement);
+    }
+
+    private static string LevelAchievement(int i) => i switch
+    {
+        0 => GPGSIds.achievement_10_levels,
+        1 => GPGSIds.achievement_25_levels,
+        2 => GPGSIds.achievement_50_levels,
+        3 => GPGSIds.achievement_75_levels,
+        _ => GPGSIds.achievement_96_levels,
+    };
+
+    private static string TurnAchievement(int i) => i switch
+    {
+        0 => GPGSIds.achievement_turn_25_hexagons,
+        1 => GPGSIds.achievement_turn_50_hexagons,
+        2 => GPGSIds.achievement_turn_100_hexagons,
+        3 => GPGSIds.achievement_turn_250_hexagons,
+        4 => GPGSIds.achievement_turn_500_hexagons,
+        _ => GPGSIds.achievement_turn_1000_hexagons,
+    };
+
+    // Every achievement at or below the count is reported again; the service ignores repeats.
+    private void ReportReached(int count, int[] thresholds, Func<int, string> id)
+    {
+        var games = Host.GetService<IGamesService>();
+        if (games is null || !games.IsSignedIn || count < thresholds[0]) return;
+        var log = Host.Log;
+        for (int i = 0; i < thresholds.Length && count >= thresholds[i]; i++)
+            games.ReportProgress(id(i), 100.0, ok => log.Debug(ok ? "Reported achievement" : "Failed to report achievement"));
+    }
 }

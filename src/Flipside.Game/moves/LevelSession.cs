@@ -30,14 +30,17 @@ public sealed class LevelSession : IDisposable
     public GameManager Engine => Parts.Engine;
 
     /// <summary>Builds the level scene of <paramref name="data"/> in a fresh headless host.</summary>
-    public static LevelSession Start(LevelData data, int seed = 1, SavedKeys? keys = null)
+    public static LevelSession Start(LevelData data, int seed = 1, SavedKeys? keys = null, Action<HeadlessHost>? configure = null)
     {
         var host = new HeadlessHost(seed, keys);
         GameScenes.RegisterAll(host);
+        configure?.Invoke(host);
         LevelParts? parts = null;
         host.Scenes.Register(data.Name, s => parts = LevelScene.Build(s, data));
         host.Scenes.LoadNow(data.Name);
         var session = new LevelSession(host, data, parts!);
+        // The engine sets the board up before its first frame.
+        host.RunFrames(1);
         session.WaitForPlayer();
         return session;
     }

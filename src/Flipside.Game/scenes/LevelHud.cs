@@ -1,26 +1,41 @@
 using System.Numerics;
+using Flipside.Game.Art;
 using Flipside.Game.Content;
 using Flipside.Game.Flow;
 using Flipside.Game.Level;
+using Flipside.Game.Sound;
 using Flipside.Platform;
 using static Flipside.Platform.Keyframe;
 
 namespace Flipside.Game.Scenes;
 
-/// <summary>The level's interface: the title shown while the view slides in, and the button panel.</summary>
+/// <summary>
+/// The level's interface: the title shown while the view slides in, the menu and restart buttons at
+/// the top, and at the bottom the power buttons, the extra power's choices and the undo button.
+/// </summary>
 public sealed class LevelHud
 {
+    public static readonly Color32 Ink = new(76, 76, 76);
+    public static readonly Color32 BadgeDark = new(76, 76, 76);
+    public static readonly Color32 BadgeLight = new(236, 236, 236);
+    private const float Big = 170f, Small = 136f, Gap = 22f;
+
     public SceneObject Canvas { get; private init; } = null!;
     public Text Title { get; private init; } = null!;
     public Animation Panel { get; private init; } = null!;
+    public Button Undo { get; private init; } = null!;
+    public Button Menu { get; private init; } = null!;
+    public Button Restart { get; private init; } = null!;
+    public SceneObject? ExtraChoices { get; private init; }
 
     public static LevelHud Build(Scene scene, LevelData data, GameManager gm, MainCam mc, bool dark)
     {
         var canvas = Ui.Canvas(scene, "Level UI");
-        var titleRect = Ui.Stretch(scene, canvas, "Level title", new Vector2(0f, 0.78f), new Vector2(1f, 0.92f));
+
+        var titleRect = Ui.Stretch(scene, canvas, "Level title", new Vector2(0f, 0.74f), new Vector2(1f, 0.9f));
         var title = titleRect.Owner.AddComponent<Text>();
         title.text = data.Name;
-        title.fontSize = 120f;
+        title.fontSize = 150f;
         title.Weight = FontWeight.Bold;
         title.alignment = TextAnchor.MiddleCenter;
         title.color = PackageColour(data.Name);
@@ -28,16 +43,116 @@ public sealed class LevelHud
         titleRect.Owner.SetActive(false);
         mc.lvlText = titleRect.Owner;
 
-        var panelRect = Ui.Stretch(scene, canvas, "Buttons", new Vector2(0f, 0f), new Vector2(1f, 1f));
-        var panel = panelRect.Owner.AddComponent<Animation>();
         // The panel rises into place after the slide-in; played backwards it leaves the same way.
+        var panelRect = Ui.Stretch(scene, canvas, "Buttons", Vector2.Zero, Vector2.One);
+        var panel = panelRect.Owner.AddComponent<Animation>();
         var clip = new AnimationClip("ButtonsAnim", 0.35f)
             .Track("", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, -381f), Key(0.35f, 38.975f) });
         panel.AddClip(clip);
         panel.clip = clip;
         mc.buttons = panel;
 
-        return new LevelHud { Canvas = canvas, Title = title, Panel = panel };
+        // Top bar: the first child's image is tinted by the camera at set-up.
+        var top = Ui.Stretch(scene, panelRect.Owner, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f),
+            new Vector2(0f, -Small - 2 * Gap), Vector2.Zero).Owner;
+        var menu = RoundButton(scene, top, "Menu", new Vector2(0f, 0.5f), new Vector2(Gap + Small / 2, 0f), Small, Icons.Menu, mc.MainMenu);
+        var restart = RoundButton(scene, top, "Restart", new Vector2(1f, 0.5f), new Vector2(-Gap - Small / 2, 0f), Small, Icons.Restart, mc.Rest);
+        var name = Ui.Label(scene, top, "Level", data.Name, 64f, PackageColour(data.Name), FontWeight.Bold);
+        name.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 60);
+
+        // Bottom bar: powers from the left, undo on the right.
+        var bottom = Ui.Stretch(scene, panelRect.Owner, "Bottom", Vector2.Zero, new Vector2(1f, 0f),
+            Vector2.Zero, new Vector2(0f, Big + 2 * Gap)).Owner;
+        float x = Gap + Small / 2;
+        gm.Ftarbutton = PowerButton(scene, bottom, "Decoy", ref x, Icons.Decoy, BadgeDark, gm.FakeTarPwr);
+        gm.Freezebutton = PowerButton(scene, bottom, "Freeze", ref x, Icons.Freeze, BadgeDark, gm.FreezeEnPwr);
+        gm.DoubleMbutton = PowerButton(scene, bottom, "Double move", ref x, Icons.DoubleMove, BadgeLight, gm.DoubleMPwr);
+        if (data.HasDeleteButton)
+            gm.Deletebutton = PowerButton(scene, bottom, "Delete", ref x, Icons.Delete, BadgeLight, gm.DeleteSqPwr);
+        SceneObject? choices = null;
+        if (data.HasExtraButton)
+        {
+            var extra = PowerButton(scene, bottom, "Extra", ref x, Icons.Extra, BadgeLight, null);
+            gm.Extrabutton = extra;
+            choices = ExtraPanel(scene, panelRect.Owner, gm, extra);
+            var toggle = choices;
+            extra.onClick.AddListener(() => toggle.SetActive(!toggle.ActiveSelf));
+        }
+
+        var undo = RoundButton(scene, bottom, "Undo", new Vector2(1f, 0.5f), new Vector2(-Gap - Big / 2, 0f), Big, Icons.Undo, gm.Undo);
+        var click = undo.Owner.AddComponent<AudioSource>();
+        click.clip = GameSounds.Click;
+        var pulse = undo.Owner.AddComponent<Animation>();
+        var pulseClip = new AnimationClip("UndoPulse", 0.9f, WrapMode.Loop)
+            .Track("", ClipProperty.ScaleX, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.45f, 1.14f), Key(0.9f, 1f) })
+            .Track("", ClipProperty.ScaleY, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.45f, 1.14f), Key(0.9f, 1f) });
+        pulse.AddClip(pulseClip);
+        pulse.clip = pulseClip;
+        undo.Owner.AddComponent<RestWhenStopped>();
+        gm.undoAnim = pulse;
+
+        canvas.AddComponent<LevelKeys>().Bind(undo, restart);
+        return new LevelHud { Canvas = canvas, Title = title, Panel = panel, Undo = undo, Menu = menu, Restart = restart, ExtraChoices = choices };
+    }
+
+    private static Button RoundButton(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 pos, float size, Sprite icon, Action? onClick)
+    {
+        var b = Ui.Button(scene, parent, name, anchor, pos, new Vector2(size, size), Icons.RoundButton, GameManager.Available, onClick);
+        var iconRect = Ui.Stretch(scene, b.Owner, "Icon", new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f));
+        var img = Ui.Image(iconRect.Owner, icon, Ink);
+        img.raycastTarget = false;
+        return b;
+    }
+
+    /// <summary>A power button: authored used up with an empty count, so a level without the power shows it so.</summary>
+    private static Button PowerButton(Scene scene, SceneObject parent, string name, ref float x, Sprite icon, Color32 badge, Action? onClick)
+    {
+        var b = RoundButton(scene, parent, name, new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, icon, onClick);
+        x += Small + Gap;
+        if (b.targetGraphic is Image plate) plate.color = GameManager.UsedUp;
+
+        var badgeRect = Ui.Rect(scene, b.Owner, "Badge", new Vector2(0.86f, 0.86f), Vector2.Zero, new Vector2(58f, 58f));
+        var badgeImg = Ui.Image(badgeRect.Owner, Icons.Dot, badge);
+        badgeImg.raycastTarget = false;
+        var label = Ui.Label(scene, badgeRect.Owner, "Count", "", 34f, badge == BadgeDark ? GameManager.Available : GameManager.DarkLabel, FontWeight.Bold);
+        badgeRect.Owner.AddComponent<BadgeFollowsLabel>().label = label;
+
+        // Shape cues beside the colours: a ring while armed, a slash once used up.
+        var ring = Ui.Stretch(scene, b.Owner, "Armed", new Vector2(-0.08f, -0.08f), new Vector2(1.08f, 1.08f));
+        Ui.Image(ring.Owner, Icons.ArmedRing, GameManager.Armed).raycastTarget = false;
+        var slash = Ui.Stretch(scene, b.Owner, "Used", new Vector2(0.12f, 0.12f), new Vector2(0.88f, 0.88f));
+        Ui.Image(slash.Owner, Icons.UsedSlash, new Color32(96, 120, 120, 200)).raycastTarget = false;
+        var marks = b.Owner.AddComponent<PowerMarks>();
+        marks.armed = ring.Owner;
+        marks.used = slash.Owner;
+        return b;
+    }
+
+    private static SceneObject ExtraPanel(Scene scene, SceneObject parent, GameManager gm, Button extra)
+    {
+        var panel = Ui.Stretch(scene, parent, "Extra choices", Vector2.Zero, new Vector2(1f, 0f),
+            new Vector2(0f, Big + 2 * Gap), new Vector2(0f, Big + 2 * Gap + Small + 2 * Gap)).Owner;
+        var plate = Ui.Image(panel, Icons.Panel, new Color32(250, 250, 250, 235));
+        plate.raycastTarget = true;
+        float x = Gap + Small / 2;
+        (string Name, Sprite Icon, int W)[] options =
+        {
+            ("Extra double move", Icons.DoubleMove, 0), ("Extra freeze", Icons.Freeze, 1),
+            ("Extra decoy", Icons.Decoy, 2), ("Extra delete", Icons.Delete, 3),
+        };
+        foreach (var (name, icon, w) in options)
+        {
+            int choice = w;
+            RoundButton(scene, panel, name, new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, icon, () =>
+            {
+                panel.SetActive(false);
+                gm.ExtraPwr(choice);
+            });
+            x += Small + Gap;
+        }
+        panel.AddComponent<HideWhenDisabled>().button = extra;
+        panel.SetActive(false);
+        return panel;
     }
 
     /// <summary>The colour of a level's package: 1.x green, 2.x cyan, 3.x yellow, 4.x teal.</summary>
@@ -48,4 +163,78 @@ public sealed class LevelHud
         '4' => new Color32(49, 241, 230),
         _ => new Color32(29, 255, 0),
     };
+}
+
+/// <summary>Shows a count badge only while its label has something to say.</summary>
+public sealed class BadgeFollowsLabel : Behaviour
+{
+    public Text? label;
+    private Image? _image;
+
+    protected override void Awake() => _image = Owner.GetComponent<Image>();
+
+    protected override void Update()
+    {
+        bool show = label is not null && !string.IsNullOrEmpty(label.text);
+        if (_image is not null) _image.Enabled = show;
+        if (label is not null) label.Enabled = show;
+    }
+}
+
+/// <summary>The armed ring and the used-up slash follow the button's image colour.</summary>
+public sealed class PowerMarks : Behaviour
+{
+    public SceneObject? armed, used;
+    private Button? _button;
+
+    protected override void Awake() => _button = Owner.GetComponent<Button>();
+
+    protected override void Update()
+    {
+        var c = (_button?.targetGraphic as Image)?.color ?? GameManager.Available;
+        armed?.SetActive(c == GameManager.Armed);
+        used?.SetActive(c == GameManager.UsedUp);
+    }
+}
+
+/// <summary>Puts the undo button back to its size when its pulse stops.</summary>
+public sealed class RestWhenStopped : Behaviour
+{
+    private Animation? _anim;
+
+    protected override void Awake() => _anim = Owner.GetComponent<Animation>();
+
+    protected override void Update()
+    {
+        if (_anim is not null && !_anim.IsPlaying && Transform.LocalScale != Vector3.One) Transform.LocalScale = Vector3.One;
+    }
+}
+
+/// <summary>Hides the extra power's choices once the extra button is disabled.</summary>
+public sealed class HideWhenDisabled : Behaviour
+{
+    public Button? button;
+
+    protected override void Update()
+    {
+        if (button is not null && !button.interactable) Owner.SetActive(false);
+    }
+}
+
+/// <summary>Desktop keys: Ctrl+Z presses undo, R restarts; they press the same buttons as the mouse.</summary>
+public sealed class LevelKeys : Behaviour
+{
+    private Button? _undo, _restart;
+
+    public void Bind(Button undo, Button restart)
+    {
+        _undo = undo;
+        _restart = restart;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Platform.Key.Z) && Input.Control && _undo is { } u && u.IsInteractable()) u.onClick.Invoke();
+        else if (Input.GetKeyDown(Platform.Key.R) && !Input.Control && _restart is { } r && r.IsInteractable()) r.onClick.Invoke();
+    }
 }

@@ -91,7 +91,7 @@ public static class LevelScene
         var tiles = new WaypointNode[data.Tiles.Count];
         foreach (var t in data.Tiles)
         {
-            var tile = CreateTile(scene, board, t, offset, gm);
+            var tile = CreateTile(scene, board, t, offset, gm, keeper.sprites);
             tiles[t.Id] = tile;
             if (t.Kind == TileKind.Target)
             {
@@ -152,7 +152,7 @@ public static class LevelScene
         return new Vector3(BoardCentre.X - (minX + maxX) * 0.5f, BoardCentre.Y - (minY + maxY) * 0.5f, 0f);
     }
 
-    private static WaypointNode CreateTile(Scene scene, SceneObject board, TileData t, Vector3 offset, GameManager gm)
+    private static WaypointNode CreateTile(Scene scene, SceneObject board, TileData t, Vector3 offset, GameManager gm, Sprite?[] look)
     {
         var o = scene.CreateObject($"Tile {t.Column},{t.Row}", board, tag: "Waypoint");
         o.Transform.LocalPosition = t.Position + offset;
@@ -165,7 +165,13 @@ public static class LevelScene
         var face = scene.CreateObject("Face", o);
         face.Transform.LocalScale = WaypointNode.FaceScale;
         face.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
-        face.AddComponent<SpriteRenderer>();
+        // The faces are authored with their starting look; set-up then applies the colour scheme.
+        face.AddComponent<SpriteRenderer>().sprite = look[t.Kind switch
+        {
+            TileKind.Target => BoardArt.Slot.Occupied,
+            TileKind.Turned => BoardArt.Slot.Turned,
+            _ => BoardArt.Slot.Open,
+        }];
 
         var node = o.AddComponent<WaypointNode>();
         node.manager = gm;
@@ -183,7 +189,7 @@ public static class LevelScene
                 var plate = scene.CreateObject("Plate", marker);
                 plate.Transform.LocalScale = WaypointNode.FaceScale;
                 plate.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
-                plate.AddComponent<SpriteRenderer>();
+                plate.AddComponent<SpriteRenderer>().sprite = look[BoardArt.Slot.TwoTapMarker];
                 break;
             case TileKind.Target:
                 node.nonBlock = true;
