@@ -19,9 +19,13 @@ public static class DesktopGame
     /// <param name="options">The parsed command line.</param>
     /// <param name="registerScenes">Registers the game's scenes with the host.</param>
     /// <param name="defaultScene">The scene to start in when the command line names none.</param>
-    public static int Run(DesktopOptions options, Action<GameHost> registerScenes, Func<GameHost, string> defaultScene)
+    /// <param name="preload">Pictures to rasterise ahead, while the window opens.</param>
+    /// <param name="services">Puts the outside services on the host; runs while the window opens.</param>
+    public static int Run(DesktopOptions options, Action<GameHost> registerScenes, Func<GameHost, string> defaultScene,
+        Func<GameHost, IEnumerable<Sprite>>? preload = null, Action<GameHost>? services = null)
     {
         var log = new ConsoleLog();
+        Trace("main");
         // Work that needs no window runs on other cores while the window opens.
         var fonts = new RaylibFonts(RaylibFonts.DefaultFolder, log);
         _ = Task.Run(WarmUpRasterizer);
@@ -39,6 +43,13 @@ public static class DesktopGame
             ScreenSize = options.Size is var (w0, h0) ? new Vector2(w0, h0) : new Vector2(540, 960),
         });
         registerScenes(host);
+        // The services read their files on another core while the window opens; nothing else touches them before the first scene.
+        var servicesReady = services is null ? Task.CompletedTask : Task.Run(() => services(host));
+        // While the window opens, other cores rasterise the pictures the first scene will want and
+        // rehearse building that scene headless, so its code is compiled when the real one is built.
+        if (preload is not null) _ = Task.Run(() => Parallel.ForEach(preload(host), sprite => sprite.Prepare()));
+        string rehearsed = options.Scene ?? defaultScene(host);
+        _ = Task.Run(() => Rehearse(registerScenes, rehearsed));
 
         string start = options.Scene ?? defaultScene(host);
         if (!host.Scenes.Exists(start))
@@ -50,7 +61,9 @@ public static class DesktopGame
 
         // The audio device opens beside the window; neither touches the other's state in raylib.
         var opening = Task.Run(() => new RaylibAudio(log));
+        Trace("before window");
         OpenWindow(options.Size);
+        Trace("window");
         var audio = opening.GetAwaiter().GetResult();
         if (!IsWindowReady())
         {
@@ -65,7 +78,9 @@ public static class DesktopGame
         try
         {
             host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+            servicesReady.GetAwaiter().GetResult();
             host.Scenes.LoadNow(start);
+            Trace("scene");
             exit = Loop(host, device, renderer, options, audio.Ready);
         }
         finally
@@ -98,6 +113,29 @@ public static class DesktopGame
         {
             // Only a warm-up: the real sprites report their own trouble.
         }
+    }
+
+    private static void Rehearse(Action<GameHost> registerScenes, string scene)
+    {
+        try
+        {
+            var stage = new HeadlessHost(seed: 1, log: new MemoryLog());
+            registerScenes(stage);
+            if (!stage.Scenes.Exists(scene)) return;
+            stage.Scenes.LoadNow(scene);
+            stage.RunFrames(2);
+            new FrameComposer().Compose(stage);
+        }
+        catch (Exception)
+        {
+            // Only a rehearsal: the real scene reports its own trouble.
+        }
+    }
+
+    internal static void Trace(string what)
+    {
+        if (Environment.GetEnvironmentVariable("FLIPSIDE_TRACE") == "1")
+            Console.Error.WriteLine($"trace {what} {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0}");
     }
 
     private static void OpenWindow((int Width, int Height)? size)
@@ -182,7 +220,7 @@ public static class DesktopGame
                 }
             }
             EndDrawing();
-            if (frames == 1) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (frames == 1) { firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; Trace("first frame"); }
         }
 
         if (options.Frames is not null)

@@ -4,8 +4,4 @@ using Flipside.Game.Services;
 
 var options = DesktopCommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
 if (options is null) return exitCode;
-return DesktopGame.Run(options, host =>
-{
-    GameServices.UseLocal(host);
-    GameScenes.RegisterAll(host);
-}, GameScenes.StartScene);
+return DesktopGame.Run(options, GameScenes.RegisterAll, GameScenes.StartScene, GameScenes.Preload, GameServices.UseLocal);

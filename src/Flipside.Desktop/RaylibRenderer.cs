@@ -135,7 +135,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         try
         {
-            var px = s.Rasterize();
+            var px = s.TakePixels();
             var chain = GC.AllocateUninitializedArray<byte>(MipChain.TotalSize(px.Width, px.Height, 4));
             px.Rgba.CopyTo(chain, 0);
             Premultiply(chain.AsSpan(0, px.Rgba.Length));

@@ -1,3 +1,4 @@
+using Flipside.Game.Art;
 using Flipside.Game.Scenes;
 using Flipside.Platform;
 
@@ -16,5 +17,18 @@ public static class GameScenes
         host.Scenes.Register(DemoScene.Name, DemoScene.Build);
         host.Scenes.Register(LevelListScene.Name, LevelListScene.Build);
         host.Scenes.AddResolver(LevelScene.Resolve);
+    }
+
+    /// <summary>The pictures most scenes show first, for rasterising ahead while the window opens.</summary>
+    public static IEnumerable<Sprite> Preload(GameHost host)
+    {
+        bool dark = host.Keys.GetInt("Dark") == 1;
+        int page = Math.Clamp(host.Keys.GetInt("s"), 0, 3);
+        yield return BoardArt.Background(page + 1, dark);
+        foreach (var s in BoardArt.Sprites(dark)) if (s is not null) yield return s;
+        yield return BoardArt.DarkFace;
+        yield return BoardArt.FakeTarget;
+        foreach (var s in Icons.Plates) yield return s;
+        foreach (var s in Icons.LineIcons) yield return s;
     }
 }

@@ -44,8 +44,20 @@ public sealed class Sprite
     public int PixelWidth => Math.Max(1, (int)MathF.Round(Size.X * PixelsPerUnit));
     public int PixelHeight => Math.Max(1, (int)MathF.Round(Size.Y * PixelsPerUnit));
 
+    private PixelBuffer? _prepared;
+
     /// <summary>Runs the recipe into pixels (the backend caches the result as a texture).</summary>
     public PixelBuffer Rasterize() => Rasterizer.Render(Size.X, Size.Y, PixelsPerUnit, Recipe);
+
+    /// <summary>Rasterises ahead of need, on any thread (start-up does this while the window opens).</summary>
+    public void Prepare()
+    {
+        if (Volatile.Read(ref _prepared) is not null) return;
+        Interlocked.CompareExchange(ref _prepared, Rasterize(), null);
+    }
+
+    /// <summary>The prepared pixels if any (handed over once, so they are not kept twice), else a fresh raster.</summary>
+    public PixelBuffer TakePixels() => Interlocked.Exchange(ref _prepared, null) ?? Rasterize();
 
     public override string ToString() => Name;
 }

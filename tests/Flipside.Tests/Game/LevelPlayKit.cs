@@ -14,14 +14,8 @@ internal static class LevelPlayKit
     public const float Frame = HeadlessHost.FrameTime;
 
     /// <summary>Builds a board from level text (a tiny file written in the test) and runs it until the player may act.</summary>
-    public static LevelSession Play(string level, int seed = 1, string name = "fixture")
-    {
-        var s = LevelSession.Start(LevelParser.Parse(level, name), seed);
-        // A session should start on a set-up board (see ASessionStartsOnASetUpBoard); until it does,
-        // run the scene's first frame here so the other tests check their own rules.
-        if (s.Finder().Map.Length == 0) s.Host.RunFrames(1);
-        return s;
-    }
+    public static LevelSession Play(string level, int seed = 1, string name = "fixture") =>
+        LevelSession.Start(LevelParser.Parse(level, name), seed);
 
     public static WaypointNode Tile(this LevelSession s, int c, int r) =>
         s.Parts.Tiles[(s.Data.TileAt(c, r) ?? throw new ArgumentException($"no tile at {c},{r}")).Id];
