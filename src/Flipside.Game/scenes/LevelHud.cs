@@ -19,6 +19,8 @@ public sealed class LevelHud
     public static readonly Color32 BadgeDark = new(76, 76, 76);
     public static readonly Color32 BadgeLight = new(236, 236, 236);
     private const float Big = 170f, Small = 136f, Gap = 22f;
+    // Where the bars' centres rest: half a bar inside the top and the bottom edge.
+    private const float TopRest = -(Small + 2 * Gap) / 2, BottomRest = (Big + 2 * Gap) / 2;
 
     public SceneObject Canvas { get; private init; } = null!;
     public Text Title { get; private init; } = null!;
@@ -40,14 +42,19 @@ public sealed class LevelHud
         title.alignment = TextAnchor.MiddleCenter;
         title.color = PackageColour(data.Name);
         title.raycastTarget = false;
+        var titleShadow = titleRect.Owner.AddComponent<Shadow>();
+        titleShadow.effectColor = new Color32(0, 0, 0, 110);
+        titleShadow.effectDistance = new Vector2(4f, -4f);
         titleRect.Owner.SetActive(false);
         mc.lvlText = titleRect.Owner;
 
-        // The panel rises into place after the slide-in; played backwards it leaves the same way.
-        var panelRect = Ui.Stretch(scene, canvas, "Buttons", Vector2.Zero, Vector2.One);
+        // The bars come in from the edges after the slide-in; played backwards they leave the same way.
+        // Authored at the layout the camera gives it when a level is entered directly, so both entries agree.
+        var panelRect = Ui.Stretch(scene, canvas, "Buttons", Vector2.Zero, Vector2.One, new Vector2(0f, 82.95123f), new Vector2(0f, -5f));
         var panel = panelRect.Owner.AddComponent<Animation>();
         var clip = new AnimationClip("ButtonsAnim", 0.35f)
-            .Track("", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, -381f), Key(0.35f, 38.975f) });
+            .Track("Top", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, TopRest + 260f), Key(0.35f, TopRest) })
+            .Track("Bottom", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, BottomRest - 300f), Key(0.35f, BottomRest) });
         panel.AddClip(clip);
         panel.clip = clip;
         mc.buttons = panel;
