@@ -39,6 +39,8 @@ public sealed class WaypointPathfinder : Behaviour
     private int _heapCount;
     private readonly Stack<List<Vector3>> _pathPool = new();
     private readonly List<BoxArea> _sweepHits = new();
+    // Distances along every edge, by tile ID then neighbour index: tiles never move, so they are measured once.
+    private float[][] _edgeLength = Array.Empty<float[]>();
 
     /// <summary>The path search of the host's current board scene, or null.</summary>
     public static WaypointPathfinder? InstanceOf(GameHost host) => host.GetService<WaypointPathfinder>();
@@ -79,6 +81,20 @@ public sealed class WaypointPathfinder : Behaviour
         _nodes = new WaypointListNode[Map.Length];
         for (int i = 0; i < _nodes.Length; i++) _nodes[i] = new WaypointListNode();
         _heap = new NodeSearch[Math.Max(4, Map.Length)];
+        MeasureEdges();
+    }
+
+    private void MeasureEdges()
+    {
+        _edgeLength = new float[Map.Length][];
+        for (int i = 0; i < Map.Length; i++)
+        {
+            var t = Map[i];
+            var lengths = new float[t.neighbors.Count];
+            for (int k = 0; k < lengths.Length; k++)
+                lengths[k] = t.neighbors[k] is { } n ? Vector3.Distance(t.position, n.position) : 0f;
+            _edgeLength[i] = lengths;
+        }
     }
 
     /// <summary>Posts a request; it is answered by the request service on a later frame.</summary>
@@ -185,7 +201,8 @@ public sealed class WaypointPathfinder : Behaviour
         var map = Map;
         for (int i = 0; i < map.Length; i++)
         {
-            float d = Vector3.Distance(map[i].position, pos);
+            // Squared distances order the tiles the same way, ties included.
+            float d = Vector3.DistanceSquared(map[i].position, pos);
             if (d < best)
             {
                 best = d;
@@ -221,16 +238,18 @@ public sealed class WaypointPathfinder : Behaviour
         var cur = currentNode!;
         var neighbours = cur.neighbors;
         if (neighbours is null) return;
+        var lengths = cur.ID < _edgeLength.Length && _edgeLength[cur.ID].Length == neighbours.Count ? _edgeLength[cur.ID] : null;
         for (int i = 0; i < neighbours.Count; i++)
         {
             var t = neighbours[i];
             if (t is null || !t.walkable || closedList[t.ID] is not null) continue;
+            float m = TpLvl ? 1f : lengths is not null ? lengths[i] : Vector3.Distance(cur.position, t.position);
             var open = openList[t.ID];
             if (open is null)
             {
                 var n = _nodes[t.ID];
                 float h = GetHeuristics(endNode!.position, t.position);
-                float g = GetMovementCost(cur.position, t.position) + cur.G + t.cost;
+                float g = m + cur.G + t.cost;
                 n.Reset(t.position, t.ID, cur, t.neighbors, g + h, g, h);
                 n.C = t.cost;
                 openList[t.ID] = n;
@@ -238,7 +257,6 @@ public sealed class WaypointPathfinder : Behaviour
             }
             else
             {
-                float m = GetMovementCost(cur.position, t.position);
                 // The tile's cost stands on both sides on purpose: with a positive cost a later route
                 // of equal length takes over, which is how the enemies choose between equal routes.
                 if (cur.G + m < open.G + t.cost)

@@ -50,9 +50,7 @@ public static class LevelScene
         bool dark = host.Keys.GetInt("Dark") == 1;
         var parts = new LevelParts();
 
-        // The keeper outlives the scene; a second one removes itself, so make one only when needed.
-        var keeper = Remasterer.InstanceOf(host) ?? CreateKeeper(scene);
-        keeper.sprites = BoardArt.Sprites(dark);
+        var keeper = Keeper.Ensure(scene);
 
         var camObj = scene.CreateObject("Main Camera", tag: "MainCamera");
         camObj.Transform.LocalPosition = new Vector3(PortraitStartX, 0f, -10f);
@@ -116,25 +114,6 @@ public static class LevelScene
         parts.Hud = LevelHud.Build(scene, data, gm, mc, dark);
         parts.Tiles = tiles;
         return parts;
-    }
-
-    private static Remasterer CreateKeeper(Scene scene)
-    {
-        var keeperObj = scene.CreateObject("Remasterer", tag: "rem");
-        var keeper = keeperObj.AddComponent<Remasterer>();
-        var holder = scene.CreateObject("Backgrounds", keeperObj);
-        holder.SetActive(false);
-        keeper.bgrss = new SceneObject?[4];
-        for (int p = 0; p < 4; p++)
-        {
-            var bg = scene.CreateObject($"Background {p + 1}", holder);
-            bg.AddComponent<SpriteRenderer>().sprite = BoardArt.Background(p + 1, dark: false);
-            var scheme = bg.AddComponent<SchemeSprite>();
-            scheme.light = BoardArt.Background(p + 1, dark: false);
-            scheme.dark = BoardArt.Background(p + 1, dark: true);
-            keeper.bgrss[p] = bg;
-        }
-        return keeper;
     }
 
     /// <summary>Shifts the board so its bounding box is centred on <see cref="BoardCentre"/>.</summary>

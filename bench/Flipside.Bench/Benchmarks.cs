@@ -1,0 +1,98 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using Flipside.Game.Content;
+using Flipside.Game.Enemies;
+using Flipside.Game.Moves;
+using Flipside.Platform;
+
+namespace Flipside.Bench;
+
+public static class Program
+{
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}
+
+/// <summary>The largest board a level may have: 6 cells by 9 rows, every tile open.</summary>
+internal static class Boards
+{
+    public static LevelData Largest()
+    {
+        var rows = new List<string>();
+        for (int r = 0; r < 9; r++)
+        {
+            var cells = new string[6];
+            for (int c = 0; c < 6; c++) cells[c] = ".";
+            if (r == 0) cells[0] = "T";
+            if (r == 8) { cells[5] = "E"; cells[4] = "E"; }
+            rows.Add((r % 2 == 1 ? " " : "") + string.Join(' ', cells));
+        }
+        return LevelParser.Parse("next: Lvls\nmap:\n" + string.Join('\n', rows) + "\n", "bench");
+    }
+}
+
+[MemoryDiagnoser]
+public class PathSearch
+{
+    private LevelSession _session = null!;
+    private WaypointPathfinder _finder = null!;
+    private Vector3 _from, _to;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _session = LevelSession.Start(Boards.Largest());
+        _finder = WaypointPathfinder.InstanceOf(_session.Host)!;
+        _from = _finder.Map[^1].position;
+        _to = _finder.Map[0].position;
+    }
+
+    /// <summary>Corner to corner across the largest board.</summary>
+    [Benchmark]
+    public int FindPath()
+    {
+        var path = _finder.FindPath(_from, _to)!;
+        int n = path.Count;
+        _finder.ReturnPath(path);
+        return n;
+    }
+}
+
+[MemoryDiagnoser]
+public class Turn
+{
+    private LevelSession _session = null!;
+
+    [IterationSetup]
+    public void Setup() => _session = LevelSession.Start(Boards.Largest());
+
+    /// <summary>One tap and everything the two enemies do in reply, frame by frame, until the player may act.</summary>
+    [Benchmark]
+    public bool WholeTurn()
+    {
+        _session.Play(Move.Tap(2, 4));
+        return _session.IsWaiting;
+    }
+}
+
+[MemoryDiagnoser]
+public class Frame
+{
+    private LevelSession _session = null!;
+    private readonly FrameComposer _composer = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var data = LevelParser.Load(LevelParser.PathFor("1.2"));
+        _session = LevelSession.Start(data);
+    }
+
+    /// <summary>The game's own work for one frame of a level: update, due work, contacts, and composing the draw list.</summary>
+    [Benchmark]
+    public int UpdateAndCompose()
+    {
+        _session.Host.Step(HeadlessHost.FrameTime);
+        return _composer.Compose(_session.Host).Count;
+    }
+}
