@@ -15,7 +15,12 @@ public static class GameScenes
         // The game runs at 30 frames a second; its timings are tuned for it.
         host.Device.TargetFrameRate = 30;
         host.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        host.Scenes.Register(LevelListScene.Name, LevelListScene.Build);
+        host.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
+        host.Scenes.Register(OverlayScene.Promo, OverlayScene.BuildPromo);
+        host.Scenes.Register(OverlayScene.Rating, OverlayScene.BuildRating);
+        host.Scenes.Register(HomeScene.Name, HomeScene.Build);
+        foreach (var panel in new[] { HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase })
+            host.Scenes.Register(panel, HomeScene.Showing(panel));
         host.Scenes.AddResolver(LevelScene.Resolve);
     }
 

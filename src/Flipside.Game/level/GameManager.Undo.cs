@@ -20,7 +20,9 @@ public sealed partial class GameManager
     // One pass of the undo; true when it must run again (the log's rules say "continue").
     private bool UndoStep()
     {
-        if (turnsActs.Count == 0 || !canClick)
+        // After a loss input comes back at once while other enemies may still be finishing their move:
+        // that is still the enemies' turn, and undoing into a moving enemy would break its step.
+        if (turnsActs.Count == 0 || !canClick || AnyEnemyMoving())
         {
             canFake = false;
             EnableAvailable(Ftarbutton);
@@ -45,6 +47,8 @@ public sealed partial class GameManager
             }
             undoAnim?.Stop();
             mc?.CamCol(darkMode);
+            // The losing turn never finished counting its enemies; the next turn must start from none.
+            enCont = 0;
             gameOverUndo = false;
             overCount = true;
             return true;
@@ -199,6 +203,12 @@ public sealed partial class GameManager
     }
 
     private void RemoveLast() => turnsActs.RemoveAt(turnsActs.Count - 1);
+
+    private bool AnyEnemyMoving()
+    {
+        foreach (var e in enemys) if (e.IsBusy) return true;
+        return false;
+    }
 
     private bool Continue()
     {

@@ -53,7 +53,13 @@ public sealed class LevelSession : IDisposable
         get
         {
             var gm = Engine;
-            if (gm.Completed || gm.gameOverUndo) return true;
+            if (gm.Completed) return true;
+            if (gm.gameOverUndo)
+            {
+                // Lost: waits only for the other enemies to finish their move.
+                foreach (var e in gm.enemys) if (e.IsBusy) return false;
+                return true;
+            }
             if (!gm.canClick) return false;
             if (gm.IsInvoking(gm.EnCheck) || gm.IsInvoking(gm.LvlCont) || gm.IsInvoking(gm.UndoExtra)) return false;
             if ((WaypointPathfinder.InstanceOf(Host)?.queue.Count ?? 0) > 0) return false;

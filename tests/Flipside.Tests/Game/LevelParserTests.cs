@@ -215,12 +215,13 @@ public class LevelParserTests
     [Fact]
     public void ShippedLevelsParseAndLeadToSceneThatExists()
     {
-        if (!Directory.Exists(LevelParser.LevelsFolder)) return;
+        Assert.True(Directory.Exists(LevelParser.LevelsFolder), "the level files are not beside the tests");
+        var host = new Flipside.Platform.HeadlessHost();
+        Flipside.Game.GameScenes.RegisterAll(host);
         foreach (var path in Directory.GetFiles(LevelParser.LevelsFolder, "*" + LevelParser.Extension))
         {
             var level = LevelParser.Load(path);
-            Assert.True(level.Next == "Lvls" || File.Exists(LevelParser.PathFor(level.Next)),
-                $"{path}: next: {level.Next} has no level file");
+            Assert.True(host.Scenes.Exists(level.Next), $"{path}: next: {level.Next} is no scene of the game");
         }
     }
 }
