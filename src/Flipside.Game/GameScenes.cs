@@ -18,9 +18,6 @@ public static class GameScenes
         host.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
         host.Scenes.Register(OverlayScene.Promo, OverlayScene.BuildPromo);
         host.Scenes.Register(OverlayScene.Rating, OverlayScene.BuildRating);
-        host.Scenes.Register(HomeScene.Name, HomeScene.Build);
-        foreach (var panel in new[] { HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase })
-            host.Scenes.Register(panel, HomeScene.Showing(panel));
         host.Scenes.AddResolver(LevelScene.Resolve);
     }
 
