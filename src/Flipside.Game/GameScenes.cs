@@ -18,6 +18,9 @@ public static class GameScenes
         host.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
         host.Scenes.Register(OverlayScene.Promo, OverlayScene.BuildPromo);
         host.Scenes.Register(OverlayScene.Rating, OverlayScene.BuildRating);
+        host.Scenes.Register(HomeScene.Name, HomeScene.Build);
+        foreach (var panel in new[] { HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase })
+            host.Scenes.Register(panel, HomeScene.Showing(panel));
         host.Scenes.AddResolver(LevelScene.Resolve);
     }
 
@@ -30,6 +33,7 @@ public static class GameScenes
         foreach (var s in BoardArt.Sprites(dark)) if (s is not null) yield return s;
         yield return BoardArt.DarkFace;
         yield return BoardArt.FakeTarget;
+        foreach (var s in TitleArt.All) yield return s;
         foreach (var s in Icons.Plates) yield return s;
         foreach (var s in Icons.LineIcons) yield return s;
     }

@@ -7,6 +7,18 @@ public sealed partial class WaypointNode
 {
     public static readonly Color32 EnemyTint = new(255, 141, 141);
 
+    // The running turn-over and layer animations, so that an undo can stop them: a flip finishing
+    // after its undo would show the back side on an open tile.
+    private Routine? _flip, _layer;
+
+    private void StopFlip()
+    {
+        if (_flip is null || !_flip.IsRunning) return;
+        _flip.Stop();
+        _flip = null;
+        if (hextile is not null) hextile.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
+    }
+
     /// <summary>An enemy's contact area started to overlap the tile.</summary>
     public void OnEnColor()
     {
@@ -87,7 +99,7 @@ public sealed partial class WaypointNode
             if (t >= 90f)
             {
                 if (hextileSpr is not null) hextileSpr.sprite = Spr(2);
-                StartCoroutine(FlipB());
+                _flip = StartCoroutine(FlipB());
                 yield break;
             }
             t += 500f * Time.DeltaTime;
@@ -131,6 +143,7 @@ public sealed partial class WaypointNode
     /// <summary>Takes back a turn-over (level) or one count step (endless).</summary>
     public void UndoNode()
     {
+        StopFlip();
         if (!endles)
         {
             walkable = true;
@@ -175,6 +188,8 @@ public sealed partial class WaypointNode
     /// <summary>Gives a two-tap tile its second layer back.</summary>
     public void UndoDouble()
     {
+        _layer?.Stop();
+        _layer = null;
         doubl = true;
         if (DoubleMarker is { } marker) marker.Transform.LocalScale = Vector3.One;
         if (!endles) cost -= 0.02f;

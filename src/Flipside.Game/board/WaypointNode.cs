@@ -151,7 +151,7 @@ public sealed partial class WaypointNode : Behaviour
         if (doubl)
         {
             doubl = false;
-            StartCoroutine(DoubleScale());
+            _layer = StartCoroutine(DoubleScale());
             cost += 0.02f;
             gm.nodesBlckd.Add(this);
             gm.TurnAction(1);
@@ -159,7 +159,7 @@ public sealed partial class WaypointNode : Behaviour
         }
 
         walkable = false;
-        StartCoroutine(Flip());
+        _flip = StartCoroutine(Flip());
         if (!endles)
         {
             gm.nodesBlckd.Add(this);

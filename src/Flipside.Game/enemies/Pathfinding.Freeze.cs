@@ -44,7 +44,7 @@ public partial class Pathfinding
         ShowSprite(freezeTurn);
         if (freezeTurn > 0)
         {
-            gm?.CanClickCont();
+            ReportTurnDone();
             gm?.EnemPathSw(false);
             return;
         }
@@ -89,6 +89,8 @@ public partial class Pathfinding
                 afterTurns--;
                 if (afterTurns == 0)
                 {
+                    // A tint still fading in would otherwise turn the live enemy grey again.
+                    StopGray();
                     if (sr is not null) sr.color = Color32.White;
                     dline = true;
                     refreezing = false;
@@ -117,8 +119,9 @@ public partial class Pathfinding
         if (positions.Count < 2) return;
         positions.RemoveAt(0);
         Transform.Position = positions[0];
-        if (lookposs.Count >= 2) Face(lookposs[^2]);
         if (lookposs.Count > 0) lookposs.RemoveAt(lookposs.Count - 1);
+        // The step's own record puts the facing back exactly; without one, face the previous point.
+        if (!RestoreStep() && lookposs.Count > 0) Face(lookposs[^1]);
         foreach (var d in diaParts) d?.SetActive(false);
     }
 }

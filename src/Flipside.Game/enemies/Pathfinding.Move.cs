@@ -53,9 +53,15 @@ public partial class Pathfinding
     }
 
     /// <summary>The move of one turn: turn, shrink, jump, grow, and for a two-step enemy once more.</summary>
+    // What a recorded step changed besides the lists, so that undo can put it back exactly.
+    private readonly record struct StepRecord(bool LookedBefore, bool Replaced, Vector3 ReplacedFacing, Quaternion RotationBefore);
+    private readonly List<StepRecord> _steps = new();
+    private StepRecord _pending;
+
     protected virtual IEnumerator<Wait> EndPath()
     {
         OnMoveStarted();
+        _pending = new StepRecord(lookedf, false, default, Transform.LocalRotation);
         if (Path.Count > 0)
         {
             var target = FacingTo(Path[0]);
@@ -69,7 +75,7 @@ public partial class Pathfinding
         {
             // Only turning: the turn still has to end, or input would never come back.
             canMove = false;
-            gm?.CanClickCont();
+            ReportTurnDone();
             yield break;
         }
 
@@ -77,6 +83,7 @@ public partial class Pathfinding
 
         if (lookedf)
         {
+            if (lookposs.Count > 0) _pending = _pending with { Replaced = true, ReplacedFacing = lookposs[^1] };
             if (lookposs.Count > 0) lookposs.RemoveAt(lookposs.Count - 1);
             lookposs.Add(Path[0]);
             lookedf = false;
@@ -89,7 +96,7 @@ public partial class Pathfinding
         }
         else
         {
-            if (!doubler) gm?.CanClickCont();
+            if (!doubler) ReportTurnDone();
             Face(Path[1]);
         }
         if (!doubler || collied) RecordStep(Path[0], Path[1]);
@@ -120,7 +127,7 @@ public partial class Pathfinding
         }
         else
         {
-            gm?.CanClickCont();
+            ReportTurnDone();
             Face(Path[1]);
         }
         if (Path.Count > 1) RecordStep(Path[0], Path[1]);
@@ -138,6 +145,33 @@ public partial class Pathfinding
     {
         positions.Insert(0, position);
         lookposs.Add(facing);
+        _steps.Add(_pending);
+        _pending = new StepRecord(lookedf, false, default, Transform.LocalRotation);
+    }
+
+    /// <summary>A step recorded without a move (the endless enemy standing still).</summary>
+    protected void RecordStandingStep()
+    {
+        _steps.Add(new StepRecord(lookedf, false, default, Transform.LocalRotation));
+    }
+
+    /// <summary>Forgets the oldest step record, when the history drops its oldest entry.</summary>
+    protected void ForgetOldestStep()
+    {
+        if (_steps.Count > 0) _steps.RemoveAt(0);
+    }
+
+    /// <summary>Undoes what the newest recorded step did to the facing history; false when none is kept.</summary>
+    protected bool RestoreStep()
+    {
+        if (_steps.Count == 0) return false;
+        var r = _steps[^1];
+        _steps.RemoveAt(_steps.Count - 1);
+        if (r.Replaced && lookposs.Count > 0) lookposs[^1] = r.ReplacedFacing;
+        lookedf = r.LookedBefore;
+        // The rotation it had, exactly: after a decoy it faced the tile it turned to, not a listed point.
+        Transform.LocalRotation = r.RotationBefore;
+        return true;
     }
 
     private void Arrive(bool second)
@@ -154,6 +188,7 @@ public partial class Pathfinding
                 gm?.TurnAction(5);
                 Replay(diaParts.Length > 1 ? diaParts[1] : null);
             }
+            else ReportTurnDone(); // nothing else will end this enemy's turn
             lookedf = true;
         }
         else if (t.ActiveSelf)

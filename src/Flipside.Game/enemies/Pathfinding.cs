@@ -61,6 +61,24 @@ public partial class Pathfinding : Behaviour
         _setList = SetList;
     }
 
+    /// <summary>This enemy has told the engine its turn is over.</summary>
+    public bool turnReported;
+
+    /// <summary>Starts a turn: the enemy has not reported yet.</summary>
+    public void BeginTurn() => turnReported = false;
+
+    /// <summary>
+    /// Tells the engine this enemy's turn is over, once per turn: an enemy that already reported at its
+    /// jump must not count again when a decoy eaten by another enemy makes everyone re-check targets,
+    /// or input would come back while enemies still move.
+    /// </summary>
+    protected void ReportTurnDone()
+    {
+        if (turnReported) return;
+        turnReported = true;
+        gm?.CanClickCont();
+    }
+
     /// <summary>Picture set-up at the engine's scene set-up.</summary>
     public virtual void StartColor(bool dark)
     {
@@ -88,7 +106,7 @@ public partial class Pathfinding : Behaviour
             return;
         }
         afterTurns++;
-        gm?.CanClickCont();
+        ReportTurnDone();
         gm?.EnemPathSw(false);
     }
 
@@ -221,12 +239,20 @@ public partial class Pathfinding : Behaviour
         deletin = false;
     }
 
+    private Routine? _gray;
+
     private void BecomeStuck()
     {
-        StartCoroutine(GrayTo());
+        _gray = StartCoroutine(GrayTo());
         dline = false;
         afterTurns++;
-        gm?.CanClickCont();
+        ReportTurnDone();
+    }
+
+    protected void StopGray()
+    {
+        _gray?.Stop();
+        _gray = null;
     }
 
     private IEnumerator<Wait> GrayTo()
@@ -269,11 +295,12 @@ public partial class Pathfinding : Behaviour
 
     protected virtual void OnTargetsChecked()
     {
-        if (targets.Count == 0)
+        // An enemy that is already stuck is not made stuck again: one undo must bring it back.
+        if (targets.Count == 0 && dline)
         {
             BecomeStuck();
             gm?.EnCont();
         }
-        else gm?.CanClickCont();
+        else ReportTurnDone();
     }
 }

@@ -42,11 +42,12 @@ public sealed class PathfindingEndless : Pathfinding
         // Standing still is recorded as a step, so every undone turn has an entry.
         positions.Insert(0, Transform.Position);
         lookposs.Add(lookposs.Count > 0 ? lookposs[^1] : Transform.Position + Vector3.UnitY);
+        RecordStandingStep();
         TrimHistory();
         dline = false;
         afterTurns++;
         gm?.EnemPathSw(false);
-        gm?.CanClickCont();
+        ReportTurnDone();
     }
 
     public override void FindPath(Vector3 startPosition, Vector3 endPosition) =>
@@ -109,7 +110,7 @@ public sealed class PathfindingEndless : Pathfinding
             Host.Log.Debug("ssss1");
             afterTurns++;
         }
-        gm?.CanClickCont();
+        ReportTurnDone();
     }
 
     protected override void OnMoveStarted() => noTarg = 0;
@@ -125,6 +126,7 @@ public sealed class PathfindingEndless : Pathfinding
         if (positions.Count <= HistoryLimit) return;
         positions.RemoveAt(positions.Count - 1);
         if (lookposs.Count > 0) lookposs.RemoveAt(0);
+        ForgetOldestStep();
     }
 
     protected override void LogRemoved() { }

@@ -120,8 +120,10 @@ public sealed partial class GameManager
                     SetCountLabel(Ftarbutton, FaketarPwr);
                     SetImage(Ftarbutton, Available);
                 }
-                if (doubleMove) return Continue();
+                // The hidden decoy leaves every enemy's list even inside a double move: an enemy that
+                // walked to it later would never end its turn.
                 foreach (var e in enemys) RefillTargets(e);
+                if (doubleMove) return Continue();
                 return Close();
             }
             case 5:
@@ -135,8 +137,9 @@ public sealed partial class GameManager
                 if (mark >= 0 && mark < nodesFaked.Count) nodesFaked[mark].undon = true;
                 if (overUndon)
                 {
-                    nodesFaked[^1].OnEnColor();
-                    nodesFaked[^1].OutEnColor();
+                    // Refresh the decoy's own tile, not merely the newest one: with two decoys they differ.
+                    tile.OnEnColor();
+                    tile.OutEnColor();
                     overUndon = false;
                 }
                 nodesFakedDone.RemoveAt(nodesFakedDone.Count - 1);
@@ -157,6 +160,8 @@ public sealed partial class GameManager
                 }
                 doubleMove = false;
                 if (turnsActs.Count == 0) return Close();
+                // Armed during the losing turn: the turns the loss undo owes are still to come.
+                if (overCount) return Continue();
                 return turnsActs[^1] == 9 ? Continue() : Close();
             case 7:
                 RemoveLast();
@@ -218,6 +223,8 @@ public sealed partial class GameManager
 
     private bool Close()
     {
+        // A loss's refresh of a decoy tile belongs to the press that leaves the loss, no later one.
+        overUndon = false;
         if (FaketarPwr > 0)
         {
             canFake = false;

@@ -260,6 +260,7 @@ public sealed partial class GameManager : BoardEngine
     public void EnemPathF()
     {
         canClick = false;
+        foreach (var e in enemys) e.BeginTurn();
         if (enemys.Count > 0) enemys[0].FindTarget();
     }
 

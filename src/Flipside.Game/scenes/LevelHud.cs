@@ -95,6 +95,7 @@ public sealed class LevelHud
             .Track("", ClipProperty.ScaleY, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.45f, 1.14f), Key(0.9f, 1f) });
         pulse.AddClip(pulseClip);
         pulse.clip = pulseClip;
+        pulse.playAutomatically = false; // it pulses only while the level is lost
         undo.Owner.AddComponent<RestWhenStopped>();
         gm.undoAnim = pulse;
 
