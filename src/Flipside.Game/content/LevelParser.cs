@@ -384,7 +384,7 @@ public static class LevelParser
                 throw Error(line, $"enemy: bad number '{arg}'");
             Once($"enemy {k}", line);
 
-            var spec = new EnemyLine(line, k);
+            var entry = new EnemyLine(line, k);
             bool sawTargets = false, sawFaces = false, inTargets = false;
             for (var rest = value; NextWord(ref rest, out var word);)
             {
@@ -392,7 +392,7 @@ public static class LevelParser
                 {
                     if (sawTargets) throw Error(line, $"enemy {k}: targets is given twice");
                     sawTargets = inTargets = true;
-                    spec.Targets = new();
+                    entry.Targets = new();
                 }
                 else if (word is "faces")
                 {
@@ -400,14 +400,14 @@ public static class LevelParser
                     sawFaces = true;
                     inTargets = false;
                 }
-                else if (inTargets) spec.Targets!.Add(Tile(word, line));
-                else if (sawFaces && spec.Faces == null) spec.Faces = Tile(word, line);
+                else if (inTargets) entry.Targets!.Add(Tile(word, line));
+                else if (sawFaces && entry.Faces == null) entry.Faces = Tile(word, line);
                 else throw Error(line, $"enemy {k}: expected targets or faces, not '{word}'");
             }
             if (!sawTargets && !sawFaces) throw Error(line, $"enemy {k}: expected targets or faces");
-            if (sawTargets && spec.Targets!.Count == 0) throw Error(line, $"enemy {k}: targets needs at least one tile");
-            if (sawFaces && spec.Faces == null) throw Error(line, $"enemy {k}: faces needs a tile");
-            enemyLines.Add(spec);
+            if (sawTargets && entry.Targets!.Count == 0) throw Error(line, $"enemy {k}: targets needs at least one tile");
+            if (sawFaces && entry.Faces == null) throw Error(line, $"enemy {k}: faces needs a tile");
+            enemyLines.Add(entry);
         }
 
         private void ReadLink(ReadOnlySpan<char> trimmed, int line)
@@ -509,30 +509,30 @@ public static class LevelParser
                 inReadingOrder[i] = new EnemyData(id, twoStep, null, tiles[id].Position + Vector3.UnitY);
             }
 
-            foreach (var spec in enemyLines)
+            foreach (var entry in enemyLines)
             {
-                int k = spec.Index;
-                if (k >= n) throw Error(spec.Line, $"enemy {k}: out of range; the board has {n} {(n == 1 ? "enemy" : "enemies")}, numbered from 0 in reading order");
+                int k = entry.Index;
+                if (k >= n) throw Error(entry.Line, $"enemy {k}: out of range; the board has {n} {(n == 1 ? "enemy" : "enemies")}, numbered from 0 in reading order");
                 var enemy = inReadingOrder[k];
-                if (spec.Targets != null)
+                if (entry.Targets != null)
                 {
-                    var ids = new int[spec.Targets.Count];
+                    var ids = new int[entry.Targets.Count];
                     for (int i = 0; i < ids.Length; i++)
                     {
-                        var (c, r) = spec.Targets[i];
+                        var (c, r) = entry.Targets[i];
                         int id = TileId(c, r);
-                        if (id == OffBoard) throw Error(spec.Line, $"enemy {k}: {c},{r} is off the board");
-                        if (id == Hole || tiles[id].Kind != TileKind.Target) throw Error(spec.Line, $"enemy {k}: {c},{r} is not a target");
-                        if (Array.IndexOf(ids, id, 0, i) >= 0) throw Error(spec.Line, $"enemy {k}: target {c},{r} is named twice");
+                        if (id == OffBoard) throw Error(entry.Line, $"enemy {k}: {c},{r} is off the board");
+                        if (id == Hole || tiles[id].Kind != TileKind.Target) throw Error(entry.Line, $"enemy {k}: {c},{r} is not a target");
+                        if (Array.IndexOf(ids, id, 0, i) >= 0) throw Error(entry.Line, $"enemy {k}: target {c},{r} is named twice");
                         ids[i] = id;
                     }
                     enemy = enemy with { TargetTileIds = ids };
                 }
-                if (spec.Faces is { } faces)
+                if (entry.Faces is { } faces)
                 {
                     var (fc, fr) = faces;
                     // Any cell of the map will do, holes included: it is only a point to look at.
-                    if (fr >= rowIds.Count || fc >= rowIds[fr].Length) throw Error(spec.Line, $"enemy {k}: faces {fc},{fr} is not a cell of the map");
+                    if (fr >= rowIds.Count || fc >= rowIds[fr].Length) throw Error(entry.Line, $"enemy {k}: faces {fc},{fr} is not a cell of the map");
                     enemy = enemy with { Facing = LevelGeometry.Position(fc, fr, rowShifted[fr]) };
                 }
                 inReadingOrder[k] = enemy;
