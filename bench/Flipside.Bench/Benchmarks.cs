@@ -78,21 +78,26 @@ public class Turn
 [MemoryDiagnoser]
 public class Frame
 {
-    private LevelSession _session = null!;
+    private HeadlessHost _host = null!;
     private readonly FrameComposer _composer = new();
+
+    [Params("1.2", "Home", "Lvls")]
+    public string Scene { get; set; } = "1.2";
 
     [GlobalSetup]
     public void Setup()
     {
-        var data = LevelParser.Load(LevelParser.PathFor("1.2"));
-        _session = LevelSession.Start(data);
+        _host = new HeadlessHost();
+        Flipside.Game.GameScenes.RegisterAll(_host);
+        _host.Load(Scene);
+        _host.RunFor(3f); // past the entry animations
     }
 
-    /// <summary>The game's own work for one frame of a level: update, due work, contacts, and composing the draw list.</summary>
+    /// <summary>The game's own work for one frame of a screen: update, due work, contacts, and composing the draw list.</summary>
     [Benchmark]
     public int UpdateAndCompose()
     {
-        _session.Host.Step(HeadlessHost.FrameTime);
-        return _composer.Compose(_session.Host).Count;
+        _host.Step(HeadlessHost.FrameTime);
+        return _composer.Compose(_host).Count;
     }
 }

@@ -94,6 +94,12 @@ public partial class Pathfinding
                     if (sr is not null) sr.color = Color32.White;
                     dline = true;
                     refreezing = false;
+                    // Stuck after moving in that turn (its last decoy eaten): the move goes back too.
+                    if (_stuckAfterMove)
+                    {
+                        _stuckAfterMove = false;
+                        StepBack();
+                    }
                 }
             }
             return;

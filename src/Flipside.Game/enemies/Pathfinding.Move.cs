@@ -145,6 +145,7 @@ public partial class Pathfinding
     {
         positions.Insert(0, position);
         lookposs.Add(facing);
+        _movedThisTurn = true;
         _steps.Add(_pending);
         _pending = new StepRecord(lookedf, false, default, Transform.LocalRotation);
     }

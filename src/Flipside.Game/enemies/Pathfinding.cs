@@ -64,8 +64,16 @@ public partial class Pathfinding : Behaviour
     /// <summary>This enemy has told the engine its turn is over.</summary>
     public bool turnReported;
 
+    // Whether this turn recorded a step, and whether the enemy got stuck after moving in its turn:
+    // undoing that turn must then take the step back as well as bring the enemy back to life.
+    private bool _movedThisTurn, _stuckAfterMove;
+
     /// <summary>Starts a turn: the enemy has not reported yet.</summary>
-    public void BeginTurn() => turnReported = false;
+    public void BeginTurn()
+    {
+        turnReported = false;
+        _movedThisTurn = false;
+    }
 
     /// <summary>
     /// Tells the engine this enemy's turn is over, once per turn: an enemy that already reported at its
@@ -243,6 +251,7 @@ public partial class Pathfinding : Behaviour
 
     private void BecomeStuck()
     {
+        _stuckAfterMove = _movedThisTurn;
         _gray = StartCoroutine(GrayTo());
         dline = false;
         afterTurns++;

@@ -177,6 +177,7 @@ public sealed partial class GameManager
                 int at = sqNums[^1];
                 targs.Insert(Math.Clamp(at, 0, targs.Count), target);
                 foreach (var e in enemys) RefillTargets(e);
+                RestoreLookedBeforeDelete();
                 sqNums.RemoveAt(sqNums.Count - 1);
                 dias.RemoveAt(dias.Count - 1);
                 var tileObject = dias[^1];

@@ -219,10 +219,17 @@ public sealed partial class GameManager : BoardEngine
         EnemPathCheck();
     }
 
+    // Each enemy's stale-facing flag before each delete: the target check after a delete may set it,
+    // and the delete's undo must clear it again.
+    private readonly List<bool[]> _lookedBeforeDelete = new();
+
     private void DeleteTargets()
     {
         delSq = false;
         deletePwr--;
+        var looked = new bool[enemys.Count];
+        for (int i = 0; i < looked.Length; i++) looked[i] = enemys[i].lookedf;
+        _lookedBeforeDelete.Add(looked);
         for (int i = 0; i < targs.Count; i++)
         {
             if (targs[i].ActiveSelf) continue;
@@ -249,6 +256,15 @@ public sealed partial class GameManager : BoardEngine
         PlayClick();
     }
 
+    /// <summary>Puts back the enemies' stale-facing flags as they were before the newest delete.</summary>
+    internal void RestoreLookedBeforeDelete()
+    {
+        if (_lookedBeforeDelete.Count == 0) return;
+        var looked = _lookedBeforeDelete[^1];
+        _lookedBeforeDelete.RemoveAt(_lookedBeforeDelete.Count - 1);
+        for (int i = 0; i < looked.Length && i < enemys.Count; i++) enemys[i].lookedf = looked[i];
+    }
+
     private void PlayClick()
     {
         if (clickSound is null) return;
@@ -257,9 +273,15 @@ public sealed partial class GameManager : BoardEngine
     }
 
     /// <summary>Starts the enemies' turn.</summary>
+    // Whether an enemies' turn is being counted. Reports outside one (target checks after a delete,
+    // enemies finishing after a loss) count for nothing, so no stale count reaches the next turn.
+    private bool _turnRunning;
+
     public void EnemPathF()
     {
         canClick = false;
+        enCont = 0;
+        _turnRunning = true;
         foreach (var e in enemys) e.BeginTurn();
         if (enemys.Count > 0) enemys[0].FindTarget();
     }
@@ -303,11 +325,13 @@ public sealed partial class GameManager : BoardEngine
 
     public override void CanClickCont()
     {
+        if (!_turnRunning) return;
         enCont++;
         if (enCont >= EnemNum)
         {
             enCont = 0;
             canClick = true;
+            _turnRunning = false;
         }
     }
 
@@ -347,6 +371,8 @@ public sealed partial class GameManager : BoardEngine
 
     public override void GameOver()
     {
+        _turnRunning = false;
+        enCont = 0;
         overUndon = true;
         gameOverUndo = true;
         canClick = true;

@@ -630,7 +630,7 @@ public class PowersUndoTests
         Assert.True(shutIn.dline, $"the enemy is still stuck after its turn was undone (afterTurns {shutIn.afterTurns})");
     }
 
-    [Fact(Skip = "open fault: an enemy that steps onto its last decoy and gets stuck in the same turn is revived where it stands instead of stepping back")]
+    [Fact]
     public void AnEnemyThatAteADecoyAndGotStuckStepsBackWhenTheTurnIsUndone()
     {
         // Enemy 0 is closed in with a decoy beside it: it eats it, then has no target left. Enemy 1

@@ -80,8 +80,7 @@ public class UndoPropertyTests
     // Faults still open on the busiest fixtures; each row comes back once its fault is mended.
     private static readonly Dictionary<string, string> KnownFaults = new()
     {
-        ["fixture:crossroads"] = "open fault: with three enemies, a decoy eaten in a turn another enemy got stuck in can leave the turn count or a facing flag one off after undo",
-        ["fixture:bridged"] = "open fault: two enemies leaving one tile in the same undo can leave its second-enemy mark set",
+        ["fixture:bridged"] = "open fault: undoing a decoy two enemies reached together can leave the tile's second-enemy mark set",
     };
 
     public static IEnumerable<TheoryDataRow<string>> Levels()
