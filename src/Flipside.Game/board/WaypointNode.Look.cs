@@ -53,6 +53,8 @@ public sealed partial class WaypointNode
                 hextileSpr.color = Color32.White;
             }
             enemd = false;
+            // Every enemy steps back in the same undo: a second one that stood here leaves too.
+            SecEnemd = false;
             return;
         }
         if (SecEnemd)

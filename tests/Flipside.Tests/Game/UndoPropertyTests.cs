@@ -77,18 +77,12 @@ public class UndoPropertyTests
         ["fixture:bridged"] = Bridges,
     };
 
-    // Faults still open on the busiest fixtures; each row comes back once its fault is mended.
-    private static readonly Dictionary<string, string> KnownFaults = new()
-    {
-        ["fixture:bridged"] = "open fault: undoing a decoy two enemies reached together can leave the tile's second-enemy mark set",
-    };
-
     public static IEnumerable<TheoryDataRow<string>> Levels()
     {
         foreach (var f in Directory.GetFiles(LevelParser.LevelsFolder, "*" + LevelParser.Extension).Order(StringComparer.Ordinal))
             yield return new TheoryDataRow<string>(Path.GetFileNameWithoutExtension(f));
         foreach (var name in Fixtures.Keys)
-            yield return KnownFaults.TryGetValue(name, out var why) ? new TheoryDataRow<string>(name) { Skip = why } : new TheoryDataRow<string>(name);
+            yield return new TheoryDataRow<string>(name);
     }
 
     private static string NameOf(string fixture) => fixture[(fixture.IndexOf(':') + 1)..];
