@@ -202,8 +202,26 @@ public sealed class RectTransform : Component
         return new Vector2(c.X * _k, _screenHeight - c.Y * _k);
     }
 
+    // A pass (one compose or one hit test) changes no layout, so an element checked once in it stays
+    // valid for the rest of it: its parents need not be walked again for every query.
+    [ThreadStatic] private static int t_pass;
+    private static int s_passes;
+    private int _checkedPass;
+
+    internal static void BeginPass() => t_pass = Interlocked.Increment(ref s_passes);
+
+    internal static void EndPass() => t_pass = 0;
+
     /// <summary>Brings the cached layout up to date; cheap when nothing changed up the chain.</summary>
     internal void EnsureLayout()
+    {
+        if (t_pass != 0 && _checkedPass == t_pass && _hasLayout && _cachedVersion == _version && _cachedTransformVersion == Transform.Version)
+            return;
+        EnsureLayoutChecked();
+        _checkedPass = t_pass;
+    }
+
+    private void EnsureLayoutChecked()
     {
         // A canvas nested in another UI tree lays out like any element of it.
         var parent = Transform.Parent?.Owner.GetComponent<RectTransform>();

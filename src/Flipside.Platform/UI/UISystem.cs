@@ -16,6 +16,13 @@ public static class UISystem
     /// </summary>
     public static SceneObject? HitTest(Scene scene, Vector2 screenPx)
     {
+        RectTransform.BeginPass();
+        try { return HitTestPass(scene, screenPx); }
+        finally { RectTransform.EndPass(); }
+    }
+
+    private static SceneObject? HitTestPass(Scene scene, Vector2 screenPx)
+    {
         var canvases = scene.Canvases;
         int order = int.MaxValue, index = canvases.Count;
         while (true)
@@ -39,6 +46,13 @@ public static class UISystem
 
     /// <summary>Appends the UI of every canvas, in canvas order, to the draw list.</summary>
     public static void Compose(GameHost host, Scene scene, DrawList list)
+    {
+        RectTransform.BeginPass();
+        try { ComposePass(host, scene, list); }
+        finally { RectTransform.EndPass(); }
+    }
+
+    private static void ComposePass(GameHost host, Scene scene, DrawList list)
     {
         var canvases = scene.Canvases;
         int order = int.MinValue, index = -1;
