@@ -8,13 +8,12 @@ namespace Flipside.Game;
 public static class GameScenes
 {
     /// <summary>The scene the program opens when none is asked for.</summary>
-    public static string StartScene(GameHost host) => host.Scenes.Exists("Home") ? "Home" : DemoScene.Name;
+    public static string StartScene(GameHost host) => HomeScene.Name;
 
     public static void RegisterAll(GameHost host)
     {
         // The game runs at 30 frames a second; its timings are tuned for it.
         host.Device.TargetFrameRate = 30;
-        host.Scenes.Register(DemoScene.Name, DemoScene.Build);
         host.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
         host.Scenes.Register(OverlayScene.Promo, OverlayScene.BuildPromo);
         host.Scenes.Register(OverlayScene.Rating, OverlayScene.BuildRating);

@@ -11,6 +11,16 @@ internal readonly record struct CardLook(Color32 Top, Color32 Bottom, Color32 Ri
 /// </summary>
 internal static class ArtPalette
 {
+    /// <summary>The colours of the four level packages (level numbers, page dots, backgrounds), package 1 first.</summary>
+    public static readonly Color32[] PackageColours =
+    [
+        new(29, 255, 0), new(0, 243, 255), new(242, 230, 0), new(49, 241, 230),
+    ];
+
+    /// <summary>The package colour of a level by its name ("3.1" is package 3); unknown names count as package 1.</summary>
+    public static Color32 PackageOf(string levelName) =>
+        PackageColours[levelName.Length > 0 && levelName[0] is >= '1' and <= '4' ? levelName[0] - '1' : 0];
+
     public static readonly Color32 LightBackground = new(218, 220, 220);
     public static readonly Color32 DarkBackground = new(40, 40, 40);
 

@@ -10,14 +10,9 @@ namespace Flipside.Game.Art;
 /// </summary>
 internal static class BackgroundArt
 {
-    public static readonly Color32[] PackageColors =
-    [
-        new(29, 255, 0), new(0, 243, 255), new(242, 230, 0), new(49, 241, 230),
-    ];
-
     public static void Draw(VectorCanvas c, int package, bool dark)
     {
-        var tint = PackageColors[package - 1];
+        var tint = ArtPalette.PackageColours[package - 1];
         var baseColor = dark ? ArtPalette.DarkBackground : ArtPalette.LightBackground;
         float w = c.WidthUnits, h = c.HeightUnits;
 

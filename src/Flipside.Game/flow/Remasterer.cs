@@ -60,7 +60,7 @@ public sealed class Remasterer : Behaviour
         bgr.Transform.SetParent(null, worldPositionStays: true);
         bgr.SetActive(true);
         sr = bgr.GetComponent<SpriteRenderer>();
-        if (sr is not null && bgr.GetComponent<Scenes.SchemeSprite>() is { } scheme)
+        if (sr is not null && bgr.GetComponent<SchemeSprite>() is { } scheme)
             sr.sprite = (Keys.GetInt("Dark") == 1 ? scheme.dark : scheme.light) ?? sr.sprite;
         bgr.Transform.SetParent(ca.Transform, worldPositionStays: true);
         if (mc is not null) mc.bgrs = sr;
@@ -85,4 +85,10 @@ public sealed class Remasterer : Behaviour
         bgr.Transform.SetParent(Transform, worldPositionStays: true);
         restarted = true;
     }
+}
+
+/// <summary>A background's light and dark picture; the keeper shows the one of the current scheme.</summary>
+public sealed class SchemeSprite : Component
+{
+    public Sprite? light, dark;
 }

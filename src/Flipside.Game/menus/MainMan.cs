@@ -17,10 +17,7 @@ public sealed partial class MainMan : Behaviour
     public static readonly Color32 White = new(255, 255, 255);
 
     /// <summary>Level number colours of the four packages, for levels won without the extra power.</summary>
-    public static readonly Color32[] PackageColours =
-    [
-        new(29, 255, 0), new(0, 243, 255), new(242, 230, 0), new(49, 241, 230),
-    ];
+    public static readonly Color32[] PackageColours = Art.ArtPalette.PackageColours;
 
     public const float ButtonScaleX = 1.3f, ButtonScaleY = 1.2f;
     public const float NumberMaxSize = 39f;

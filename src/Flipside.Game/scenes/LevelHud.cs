@@ -164,13 +164,7 @@ public sealed class LevelHud
     }
 
     /// <summary>The colour of a level's package: 1.x green, 2.x cyan, 3.x yellow, 4.x teal.</summary>
-    public static Color32 PackageColour(string levelName) => (levelName.Length > 0 ? levelName[0] : '1') switch
-    {
-        '2' => new Color32(0, 243, 255),
-        '3' => new Color32(242, 230, 0),
-        '4' => new Color32(49, 241, 230),
-        _ => new Color32(29, 255, 0),
-    };
+    public static Color32 PackageColour(string levelName) => ArtPalette.PackageOf(levelName);
 }
 
 /// <summary>Shows a count badge only while its label has something to say.</summary>

@@ -254,12 +254,6 @@ public sealed class LevelParts
     public LevelHud? Hud { get; set; }
 }
 
-/// <summary>Picks a background's light or dark picture when it is shown.</summary>
-public sealed class SchemeSprite : Component
-{
-    public Sprite? light, dark;
-}
-
 /// <summary>An effect that swells and fades each time it is shown.</summary>
 public sealed class EffectPulse : Behaviour
 {
