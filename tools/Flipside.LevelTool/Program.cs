@@ -5,7 +5,7 @@ using Flipside.Platform;
 
 namespace Flipside.LevelTool;
 
-/// <summary>The level tool: plays levels headless through the real game objects.</summary>
+/// <summary>The level tool: plays, solves, verifies and proposes levels, headless, through the real game objects.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -19,6 +19,10 @@ public static class Program
         var play = new Command("play", "Play moves on a level and print the state as JSON.") { file, moves, seed, dataDir };
         play.SetAction(r => Play(r.GetValue(file)!, r.GetValue(moves) ?? "", r.GetValue(seed), r.GetValue(dataDir)));
         root.Subcommands.Add(play);
+        root.Subcommands.Add(LevelCommands.Solve());
+        root.Subcommands.Add(LevelCommands.Verify());
+        root.Subcommands.Add(LevelCommands.Generate());
+        root.Subcommands.Add(WanderCommand.Make());
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)

@@ -75,7 +75,22 @@ public sealed class WaypointPathfinder : Behaviour
             tile.Starting();
         }
         if (n != Map.Length) Array.Resize(ref Map, n);
+        PrepareSearch();
+    }
 
+    /// <summary>
+    /// Makes this search answer for the given tiles without a scene: the level tools search boards
+    /// they model themselves with the very code the game uses. Tile IDs must be the indices.
+    /// </summary>
+    public void UseTiles(WaypointNode[] map)
+    {
+        Map = map;
+        for (int i = 0; i < map.Length; i++) map[i].ID = i;
+        PrepareSearch();
+    }
+
+    private void PrepareSearch()
+    {
         openList = new WaypointListNode?[Map.Length];
         closedList = new WaypointListNode?[Map.Length];
         _nodes = new WaypointListNode[Map.Length];

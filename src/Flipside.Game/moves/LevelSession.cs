@@ -48,24 +48,23 @@ public sealed class LevelSession : IDisposable
     public Outcome Outcome => Engine.Completed ? Outcome.Won : Engine.gameOverUndo ? Outcome.Lost : Outcome.Playing;
 
     /// <summary>The game waits for the player: input on, nothing moving, no search or win check pending.</summary>
-    public bool IsWaiting
+    public bool IsWaiting => IsWaitingFor(Engine, Host);
+
+    /// <summary>Whether a level's engine waits for the player (also used to play a plan in the window).</summary>
+    public static bool IsWaitingFor(GameManager gm, GameHost host)
     {
-        get
+        if (gm.Completed) return true;
+        if (gm.gameOverUndo)
         {
-            var gm = Engine;
-            if (gm.Completed) return true;
-            if (gm.gameOverUndo)
-            {
-                // Lost: waits only for the other enemies to finish their move.
-                foreach (var e in gm.enemys) if (e.IsBusy) return false;
-                return true;
-            }
-            if (!gm.canClick) return false;
-            if (gm.IsInvoking(gm.EnCheck) || gm.IsInvoking(gm.LvlCont) || gm.IsInvoking(gm.UndoExtra)) return false;
-            if ((WaypointPathfinder.InstanceOf(Host)?.queue.Count ?? 0) > 0) return false;
+            // Lost: waits only for the other enemies to finish their move.
             foreach (var e in gm.enemys) if (e.IsBusy) return false;
             return true;
         }
+        if (!gm.canClick) return false;
+        if (gm.IsInvoking(gm.EnCheck) || gm.IsInvoking(gm.LvlCont) || gm.IsInvoking(gm.UndoExtra)) return false;
+        if ((WaypointPathfinder.InstanceOf(host)?.queue.Count ?? 0) > 0) return false;
+        foreach (var e in gm.enemys) if (e.IsBusy) return false;
+        return true;
     }
 
     /// <summary>Runs frames until the game waits for the player; false when it did not within the time-out.</summary>

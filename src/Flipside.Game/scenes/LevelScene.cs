@@ -118,7 +118,7 @@ public static class LevelScene
     }
 
     /// <summary>Shifts the board so its bounding box is centred on <see cref="BoardCentre"/>.</summary>
-    private static Vector3 BoardOffset(LevelData data)
+    public static Vector3 BoardOffset(LevelData data)
     {
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         foreach (var t in data.Tiles)

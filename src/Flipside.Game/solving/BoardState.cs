@@ -1,0 +1,149 @@
+using System.Buffers.Binary;
+
+namespace Flipside.Game.Solving;
+
+/// <summary>Tile flags of a <see cref="BoardState"/>.</summary>
+[Flags]
+public enum TileFlags : byte
+{
+    None = 0,
+    /// <summary>Walkable: not turned over.</summary>
+    Open = 1,
+    /// <summary>Still has its second layer.</summary>
+    Layer = 2,
+    /// <summary>A gem stands on it.</summary>
+    Gem = 4,
+    /// <summary>A decoy stands on it.</summary>
+    Fake = 8,
+    /// <summary>A gem tile an enemy walked over: the game no longer lets the player delete its gem.</summary>
+    Touched = 16,
+}
+
+public enum PlayOutcome : byte { Playing, Won, Lost }
+
+/// <summary>One enemy in a <see cref="BoardState"/>. Targets are gem tile IDs, or <see cref="FakeBase"/> + tile ID for decoys.</summary>
+public sealed class EnemyState
+{
+    public const int FakeBase = 1000;
+
+    public int Tile;
+    public bool Live = true;
+    public int Freeze;
+    public List<int> Targets = new();
+
+    public EnemyState Clone() => new() { Tile = Tile, Live = Live, Freeze = Freeze, Targets = new List<int>(Targets) };
+}
+
+/// <summary>
+/// Everything about a level position that decides what happens next: tiles, entry costs (exact float
+/// bits, since the enemies' ties hang on them), enemies with their target lists, and powers left.
+/// The same encoding is read off the real game objects, so a position of the model and one of the
+/// game compare by <see cref="Key"/>.
+/// </summary>
+public sealed class BoardState
+{
+    public TileFlags[] Tiles = Array.Empty<TileFlags>();
+    public float[] Cost = Array.Empty<float>();
+    public EnemyState[] Enemies = Array.Empty<EnemyState>();
+    public int Fakes, Freezes, Doubles, Deletes;
+    public PlayOutcome Outcome;
+
+    private byte[]? _bytes;
+    private ulong _hash;
+
+    public BoardState Clone()
+    {
+        var s = new BoardState
+        {
+            Tiles = (TileFlags[])Tiles.Clone(),
+            Cost = (float[])Cost.Clone(),
+            Enemies = new EnemyState[Enemies.Length],
+            Fakes = Fakes, Freezes = Freezes, Doubles = Doubles, Deletes = Deletes,
+            Outcome = Outcome,
+        };
+        for (int i = 0; i < Enemies.Length; i++) s.Enemies[i] = Enemies[i].Clone();
+        return s;
+    }
+
+    /// <summary>Call after changing a state that was already encoded (states are edited only while built).</summary>
+    public void Touch() => _bytes = null;
+
+    public bool Has(int tile, TileFlags f) => (Tiles[tile] & f) != 0;
+
+    public int EnemyOn(int tile)
+    {
+        for (int i = 0; i < Enemies.Length; i++) if (Enemies[i].Tile == tile) return i;
+        return -1;
+    }
+
+    /// <summary>The canonical bytes of the position.</summary>
+    public byte[] Bytes
+    {
+        get
+        {
+            if (_bytes is not null) return _bytes;
+            int size = Tiles.Length * 5 + 5 + 4;
+            foreach (var e in Enemies) size += 5 + 2 * e.Targets.Count;
+            var b = new byte[size];
+            int p = 0;
+            foreach (var t in Tiles) b[p++] = (byte)t;
+            foreach (var c in Cost) { BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(p), c); p += 4; }
+            foreach (var e in Enemies)
+            {
+                b[p++] = (byte)e.Tile;
+                b[p++] = (byte)((e.Live ? 1 : 0) | (e.Freeze << 1));
+                BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(p), (ushort)e.Targets.Count); p += 2;
+                b[p++] = 0xEE;
+                foreach (var t in e.Targets) { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(p), (ushort)t); p += 2; }
+            }
+            b[p++] = (byte)Fakes;
+            b[p++] = (byte)Freezes;
+            b[p++] = (byte)Doubles;
+            b[p++] = (byte)Deletes;
+            b[p++] = (byte)Outcome;
+            _hash = Fnv(b);
+            _bytes = b;
+            return b;
+        }
+    }
+
+    /// <summary>A 64-bit digest of <see cref="Bytes"/>: how plans name positions.</summary>
+    public ulong Key
+    {
+        get
+        {
+            _ = Bytes;
+            return _hash;
+        }
+    }
+
+    public string KeyText => Key.ToString("x16");
+
+    private static ulong Fnv(ReadOnlySpan<byte> data)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var x in data)
+        {
+            h ^= x;
+            h *= 1099511628211UL;
+        }
+        return h;
+    }
+}
+
+/// <summary>Dictionary key over a state's full bytes: no two positions are ever taken for one.</summary>
+public readonly struct StateKey : IEquatable<StateKey>
+{
+    private readonly byte[] _bytes;
+    private readonly ulong _hash;
+
+    public StateKey(BoardState s)
+    {
+        _bytes = s.Bytes;
+        _hash = s.Key;
+    }
+
+    public bool Equals(StateKey other) => _hash == other._hash && _bytes.AsSpan().SequenceEqual(other._bytes);
+    public override bool Equals(object? obj) => obj is StateKey k && Equals(k);
+    public override int GetHashCode() => (int)(_hash ^ (_hash >> 32));
+}

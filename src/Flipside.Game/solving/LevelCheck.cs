@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Text;
+using Flipside.Game.Content;
+
+namespace Flipside.Game.Solving;
+
+/// <summary>One level checked: parsed, solved, its plan replayed through the game.</summary>
+public sealed class LevelReport
+{
+    public required string Name { get; init; }
+    public LevelData? Level { get; init; }
+    public SolveResult? Result { get; init; }
+    public List<string> Problems { get; } = new();
+    public TimeSpan Time { get; init; }
+    public bool Ok => Problems.Count == 0;
+}
+
+/// <summary>The checks the level tool's verify runs, and the table it prints.</summary>
+public static class LevelCheck
+{
+    public static readonly int[] DefaultSeeds = [1, 2, 3, 4];
+
+    /// <summary>Level names in play order: package, then number ("1.2" before "1.10").</summary>
+    public static int Compare(string a, string b)
+    {
+        static (int, int) Parts(string s)
+        {
+            var dot = s.IndexOf('.');
+            if (dot > 0 && int.TryParse(s.AsSpan(0, dot), out int p) && int.TryParse(s.AsSpan(dot + 1), out int n)) return (p, n);
+            return (int.MaxValue, int.MaxValue);
+        }
+        int c = Parts(a).CompareTo(Parts(b));
+        return c != 0 ? c : string.CompareOrdinal(a, b);
+    }
+
+    public static List<string> LevelFiles(string dir)
+    {
+        var files = Directory.GetFiles(dir, "*" + LevelParser.Extension).ToList();
+        files.Sort((x, y) => Compare(Path.GetFileNameWithoutExtension(x), Path.GetFileNameWithoutExtension(y)));
+        return files;
+    }
+
+    public static LevelReport Check(string path, IReadOnlyList<int> seeds, long budget = 2_000_000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string name = Path.GetFileNameWithoutExtension(path);
+        LevelData data;
+        try { data = LevelParser.Load(path); }
+        catch (LevelFormatException e)
+        {
+            var bad = new LevelReport { Name = name };
+            bad.Problems.Add(e.Message);
+            return bad;
+        }
+        SolveResult result;
+        try { result = Solver.Solve(data, budget); }
+        catch (NotSupportedException e)
+        {
+            var bad = new LevelReport { Name = name, Level = data };
+            bad.Problems.Add(e.Message);
+            return bad;
+        }
+        var problems = new List<string>();
+        if (result.Status != SolveStatus.Winnable)
+            problems.Add(result.Status == SolveStatus.Unwinnable ? "no win holds against every coin flip" : "undecided within the search budget");
+        else
+        {
+            // The stored plan is the one the game replays (tests and --autoplay); it must be the solver's.
+            string solution = SolutionFile.PathFor(path);
+            if (!File.Exists(solution)) problems.Add($"no {Path.GetFileName(solution)} (solve --write)");
+            else if (File.ReadAllText(solution).ReplaceLineEndings("\n") != SolutionFile.Format(result)) problems.Add($"{Path.GetFileName(solution)} is stale (solve --write)");
+            foreach (var seed in seeds)
+            {
+                var replay = PlanReplay.Run(data, result.Plan, seed);
+                if (!replay.Won) problems.Add($"seed {seed}: {replay.Failure}");
+            }
+        }
+        watch.Stop();
+        var report = new LevelReport { Name = name, Level = data, Result = result, Time = watch.Elapsed };
+        report.Problems.AddRange(problems);
+        return report;
+    }
+
+    public static string Header =>
+        "| level | tiles | enemies | targets | powers | D | first moves | W | C | F | R | tier | greedy | difficulty | status |\n" +
+        "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
+
+    public static string Row(LevelReport r)
+    {
+        var d = r.Level;
+        var s = r.Result;
+        string powers = d is null ? "" : PowerText(d);
+        string status = r.Ok ? "ok" : "FAIL: " + string.Join("; ", r.Problems);
+        if (d is null || s is null || s.Status != SolveStatus.Winnable)
+            return $"| {r.Name} | {d?.Tiles.Count} | {d?.Enemies.Count} | {d?.TargetTileIds.Count} | {powers} | | | | | | | | | | {status} |";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"| {r.Name} | {d.Tiles.Count} | {d.Enemies.Count} | {d.TargetTileIds.Count} | {powers} | {s.Depth} | {s.FirstMovesWinning}/{s.FirstMovesLegal} | {s.KeepShare:0.00} | {s.Critical} | {s.FlipBranches} | {(s.Powers.Length == 0 ? "-" : s.Powers)} | {s.Tier} | {(s.GreedyWins ? "wins" : "no")} | {s.Difficulty:0.0} | {status} |");
+    }
+
+    public static string PowerText(LevelData d)
+    {
+        var parts = new List<string>();
+        if (d.Fakes > 0) parts.Add($"f{d.Fakes}");
+        if (d.Freeze > 0) parts.Add($"z{d.Freeze}");
+        if (d.Double > 0) parts.Add($"d{d.Double}");
+        if (d.Delete > 0) parts.Add($"x{d.Delete}");
+        return parts.Count == 0 ? "-" : string.Join(' ', parts);
+    }
+
+    /// <summary>Spearman's rank correlation of the sequence with its order (ties share their mean rank).</summary>
+    public static double RankCorrelation(IReadOnlyList<double> values)
+    {
+        int n = values.Count;
+        if (n < 2) return 1;
+        var order = Ranks(Enumerable.Range(0, n).Select(i => (double)i).ToList());
+        var ranks = Ranks(values);
+        double mo = order.Average(), mr = ranks.Average();
+        double num = 0, a = 0, b = 0;
+        for (int i = 0; i < n; i++)
+        {
+            num += (order[i] - mo) * (ranks[i] - mr);
+            a += (order[i] - mo) * (order[i] - mo);
+            b += (ranks[i] - mr) * (ranks[i] - mr);
+        }
+        return a == 0 || b == 0 ? 0 : num / Math.Sqrt(a * b);
+    }
+
+    private static double[] Ranks(IReadOnlyList<double> v)
+    {
+        var idx = Enumerable.Range(0, v.Count).OrderBy(i => v[i]).ToArray();
+        var r = new double[v.Count];
+        for (int i = 0; i < idx.Length;)
+        {
+            int j = i;
+            while (j + 1 < idx.Length && v[idx[j + 1]] == v[idx[i]]) j++;
+            double mean = (i + j) / 2.0 + 1;
+            for (int k = i; k <= j; k++) r[idx[k]] = mean;
+            i = j + 1;
+        }
+        return r;
+    }
+
+    public static double Median(IReadOnlyList<double> values)
+    {
+        var s = values.OrderBy(x => x).ToArray();
+        if (s.Length == 0) return double.NaN;
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    /// <summary>The difficulty curve per package: rank correlation with level order, median, first level.</summary>
+    public static string Curve(IReadOnlyList<LevelReport> reports)
+    {
+        var sb = new StringBuilder();
+        sb.Append("| package | levels | rank correlation | median difficulty | first level |\n|---|---|---|---|---|\n");
+        foreach (var g in reports.Where(r => r.Result?.Status == SolveStatus.Winnable).GroupBy(r => r.Name.Split('.')[0]).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var values = g.Select(r => r.Result!.Difficulty).ToList();
+            sb.Append(string.Create(CultureInfo.InvariantCulture,
+                $"| {g.Key} | {values.Count} | {RankCorrelation(values):0.00} | {Median(values):0.0} | {values[0]:0.0} |\n"));
+        }
+        return sb.ToString();
+    }
+
+    public static string Markdown(IReadOnlyList<LevelReport> reports) =>
+        "# The levels\n\n" +
+        "Written by `dotnet run --project tools/Flipside.LevelTool -- verify content/levels --table content/levels/LEVELS.md`; do not edit.\n\n" +
+        "Every level is solved against every outcome of the enemies' coin flips, never with the extra power, and its plan\n" +
+        "(`NAME.solution`) is replayed through the game itself. Columns: **D** decisions in the longest line of the shortest\n" +
+        "plan; **first moves** decisions that keep a win out of the legal ones at the start; **W** the mean share of legal\n" +
+        $"decisions that keep a win (one at most {Solver.KeepSlack} decisions longer) along the plan; **C** plan decisions where only one\n" +
+        "decision wins; **F** coin-flip branches the plan covers; **R** powers it needs (f decoy, z freeze, d double, x delete);\n" +
+        "**tier** the weakest player that wins it (1 one-move lookahead, 2 tapping each enemy's next step, 3 a search of 4\n" +
+        "decisions, 4 the full search); **greedy** whether tapping next steps wins; **difficulty** D + 6(1 − W) + 0.8C + 0.5F +\n" +
+        "R + 1.5(tier − 1).\n\n" +
+        Header + "\n" + string.Join("\n", reports.Select(Row)) + "\n\n## Difficulty by package\n\n" + Curve(reports);
+}

@@ -1,0 +1,76 @@
+using Flipside.Game.Content;
+using Flipside.Game.Moves;
+
+namespace Flipside.Game.Solving;
+
+public sealed record ReplayResult(bool Won, int Decisions, string? Failure);
+
+/// <summary>
+/// Plays a plan through the real game objects (headless) and checks, after every decision, that the
+/// game reached one of the positions the model predicted: the model is held to the engine exactly.
+/// </summary>
+public static class PlanReplay
+{
+    public const int MaxDecisions = 200;
+
+    public static ReplayResult Run(LevelData data, IReadOnlyDictionary<ulong, Decision> plan, int seed) =>
+        Run(data, seed, (s, _) => plan.TryGetValue(s.Key, out var d) ? d : null);
+
+    /// <summary>
+    /// Random legal decisions (of the solver's kinds), each checked against the model: the test that the
+    /// model is the game. Ends at a win or a loss; a loss is no failure here.
+    /// </summary>
+    public static ReplayResult Wander(LevelData data, int seed)
+    {
+        var rng = new Random(seed * 7919 + 17);
+        var list = new List<Decision>();
+        return Run(data, seed, (s, model) =>
+        {
+            model.Decisions(s, list);
+            return list.Count == 0 ? null : list[rng.Next(list.Count)];
+        }, lossIsFailure: false);
+    }
+
+    public static string Describe(BoardState s, LevelData data)
+    {
+        var parts = new List<string>();
+        foreach (var e in s.Enemies)
+            parts.Add($"{data.NameOf(e.Tile)}{(e.Live ? "" : " stuck")}{(e.Freeze > 0 ? $" frozen {e.Freeze}" : "")} [{string.Join(' ', e.Targets.Select(t => t >= EnemyState.FakeBase ? "f" + data.NameOf(t - EnemyState.FakeBase) : data.NameOf(t)))}]");
+        var closed = Enumerable.Range(0, s.Tiles.Length).Where(i => !s.Has(i, TileFlags.Open)).Select(data.NameOf);
+        return $"{s.Outcome} enemies {string.Join(", ", parts)}; closed {string.Join(' ', closed)}";
+    }
+
+    private static ReplayResult Run(LevelData data, int seed, Func<BoardState, BoardModel, Decision?> choose, bool lossIsFailure = true)
+    {
+        var model = new BoardModel(data);
+        var expected = model.Initial();
+        using var session = LevelSession.Start(data, seed);
+        var outs = new List<BoardState>();
+        for (int step = 0; step < MaxDecisions; step++)
+        {
+            var real = RealState.Read(session.Engine, session.Parts.Tiles);
+            if (RealState.Difference(expected, real, data) is { } diff)
+                return new ReplayResult(false, step, $"decision {step}: the game and the model differ: {diff}");
+            if (real.Outcome == PlayOutcome.Won) return new ReplayResult(true, step, null);
+            if (real.Outcome == PlayOutcome.Lost) return new ReplayResult(false, step, lossIsFailure ? $"lost after {step} decisions" : null);
+            if (choose(expected, model) is not { } d)
+                return new ReplayResult(false, step, lossIsFailure ? $"decision {step}: no move for position {real.KeyText}" : null);
+            session.Play(d.ToMoves(data));
+            if (!session.IsWaiting) return new ReplayResult(false, step, $"decision {step}: the game did not come back to the player");
+            model.Outcomes(expected, d, outs);
+            var after = RealState.Read(session.Engine, session.Parts.Tiles);
+            BoardState? match = null;
+            foreach (var o in outs) if (RealState.Difference(o, after, data) is null) match = o;
+            if (match is null && Environment.GetEnvironmentVariable("FLIPSIDE_MODEL_TRACE") == "1")
+            {
+                Console.Error.WriteLine($"after '{d.ToText(data)}' from {Describe(expected, data)}");
+                Console.Error.WriteLine($"  game:  {Describe(after, data)}");
+                foreach (var o in outs) Console.Error.WriteLine($"  model: {Describe(o, data)}");
+            }
+            if (match is null)
+                return new ReplayResult(false, step + 1, $"after '{d.ToText(data)}': no predicted outcome matches the game: {RealState.Difference(outs[0], after, data)}");
+            expected = match;
+        }
+        return new ReplayResult(false, MaxDecisions, "no win within the decision limit");
+    }
+}

@@ -1,0 +1,313 @@
+using Flipside.Game.Content;
+
+namespace Flipside.Game.Solving;
+
+public enum SolveStatus { Winnable, Unwinnable, Unknown }
+
+/// <summary>What the solver found for a level: the plan and the measures taken from its proof.</summary>
+public sealed class SolveResult
+{
+    public required LevelData Level { get; init; }
+    public SolveStatus Status { get; init; }
+    /// <summary>Decisions in the longest line of the shortest plan that wins whatever the coin flips give.</summary>
+    public int Depth { get; init; }
+    /// <summary>The plan: the decision for each position it can reach, by position key.</summary>
+    public Dictionary<ulong, Decision> Plan { get; init; } = new();
+    /// <summary>The plan's main line (the first outcome at each flip), as moves.</summary>
+    public string Line { get; init; } = "";
+    public long StatesSearched { get; init; }
+    public int FirstMovesWinning { get; init; }
+    public int FirstMovesLegal { get; init; }
+    /// <summary>Mean share of legal decisions that keep a win, over the plan's decisions.</summary>
+    public double KeepShare { get; init; }
+    /// <summary>Plan decisions where only one decision wins.</summary>
+    public int Critical { get; init; }
+    /// <summary>Flip branches the plan covers beyond the first outcome of each turn.</summary>
+    public int FlipBranches { get; init; }
+    /// <summary>Powers the plan uses: letters f (decoy), z (freeze), d (double), x (delete).</summary>
+    public string Powers { get; init; } = "";
+    /// <summary>1 one-move lookahead, 2 blocking next steps, 3 a search of 4 decisions, 4 the full search.</summary>
+    public int Tier { get; init; }
+    /// <summary>Tapping each enemy's next step greedily wins.</summary>
+    public bool GreedyWins { get; init; }
+
+    /// <summary>One number for ordering levels by difficulty.</summary>
+    public double Difficulty => Status != SolveStatus.Winnable ? double.NaN
+        : Depth + 6.0 * (1.0 - KeepShare) + 0.8 * Critical + 0.5 * FlipBranches + 1.0 * Powers.Length + 1.5 * (Tier - 1);
+}
+
+/// <summary>
+/// AND-OR search over the player's decisions and every outcome of the enemies' coin flips: a level
+/// is winnable only if some plan wins against all of them. Iterative deepening finds the shortest.
+/// </summary>
+public sealed class Solver
+{
+    private sealed class Entry
+    {
+        public int FailDepth = -1;
+        public int WinDepth = int.MaxValue;
+        public Decision Best;
+    }
+
+    private readonly BoardModel _model;
+    private readonly Dictionary<StateKey, Entry> _memo = new();
+    private readonly Stack<List<Decision>> _decisionLists = new();
+    private readonly Stack<List<BoardState>> _outcomeLists = new();
+    private readonly List<int> _steps = new();
+    private long _expanded;
+    private readonly long _budget;
+    private bool _outOfBudget;
+
+    public Solver(BoardModel model, long budget = 2_000_000)
+    {
+        _model = model;
+        _budget = budget;
+    }
+
+    public const int MaxDepth = 24;
+
+    /// <summary>Extra decisions a move may add over the plan's own length and still count as keeping the win.</summary>
+    public const int KeepSlack = 2;
+
+    public BoardModel Model => _model;
+
+    public static SolveResult Solve(LevelData data, long budget = 2_000_000) => new Solver(new BoardModel(data), budget).Run();
+
+    public SolveResult Run()
+    {
+        var root = _model.Initial();
+        int depth = -1;
+        for (int d = 1; d <= MaxDepth && !_outOfBudget; d++)
+        {
+            if (Win(root, d)) { depth = d; break; }
+        }
+        if (depth < 0)
+            return new SolveResult { Level = _model.Data, Status = _outOfBudget ? SolveStatus.Unknown : SolveStatus.Unwinnable, StatesSearched = _expanded };
+
+        var plan = new Dictionary<ulong, Decision>();
+        Extract(root, depth, plan);
+        long searched = _expanded;
+
+        // Measures over the plan's decisions.
+        int nodes = 0, critical = 0, flips = 0;
+        double keep = 0;
+        var powers = new SortedSet<char>();
+        int firstWin = 0, firstLegal = 0;
+        var visited = new HashSet<StateKey>();
+        Measure(root, depth, true, visited, ref nodes, ref keep, ref critical, ref flips, powers, ref firstWin, ref firstLegal);
+
+        bool lookahead = PolicyWins(root, Lookahead, MaxDepth * 2, new Dictionary<StateKey, bool>());
+        bool greedy = PolicyWins(root, Greedy, MaxDepth * 2, new Dictionary<StateKey, bool>());
+        int tier = lookahead ? 1 : greedy ? 2 : depth <= 4 ? 3 : 4;
+
+        return new SolveResult
+        {
+            Level = _model.Data,
+            Status = SolveStatus.Winnable,
+            Depth = depth,
+            Plan = plan,
+            Line = MainLine(root, plan),
+            StatesSearched = searched,
+            FirstMovesWinning = firstWin,
+            FirstMovesLegal = firstLegal,
+            KeepShare = nodes == 0 ? 1 : keep / nodes,
+            Critical = critical,
+            FlipBranches = flips,
+            Powers = new string(powers.ToArray()),
+            Tier = tier,
+            GreedyWins = greedy,
+        };
+    }
+
+    /// <summary>True when a win within <paramref name="depth"/> decisions holds against every flip.</summary>
+    public bool Win(BoardState s, int depth)
+    {
+        if (s.Outcome == PlayOutcome.Won) return true;
+        if (s.Outcome == PlayOutcome.Lost || depth <= 0) return false;
+        var key = new StateKey(s);
+        if (!_memo.TryGetValue(key, out var entry))
+        {
+            entry = new Entry();
+            _memo[key] = entry;
+        }
+        if (entry.WinDepth <= depth) return true;
+        if (entry.FailDepth >= depth) return false;
+        if (++_expanded > _budget)
+        {
+            _outOfBudget = true;
+            return false;
+        }
+
+        var decisions = Rent(_decisionLists);
+        var outcomes = Rent(_outcomeLists);
+        Ordered(s, decisions);
+        bool won = false;
+        foreach (var d in decisions)
+        {
+            _model.Outcomes(s, d, outcomes);
+            bool all = true;
+            foreach (var o in outcomes) if (o.Outcome == PlayOutcome.Lost) { all = false; break; }
+            if (!all) continue;
+            // Each level of the search rents its own lists, so this one stays as it is while children run.
+            foreach (var o in outcomes)
+            {
+                if (!Win(o, depth - 1)) { all = false; break; }
+            }
+            if (_outOfBudget) break;
+            if (all)
+            {
+                entry.WinDepth = depth;
+                entry.Best = d;
+                won = true;
+                break;
+            }
+        }
+        if (!won && !_outOfBudget) entry.FailDepth = Math.Max(entry.FailDepth, depth);
+        _decisionLists.Push(decisions);
+        _outcomeLists.Push(outcomes);
+        return won;
+    }
+
+    private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
+
+    /// <summary>Decisions with the likeliest first: taps on the enemies' next steps, then the other taps, then powers.</summary>
+    private void Ordered(BoardState s, List<Decision> into)
+    {
+        _model.Decisions(s, into);
+        _model.NextSteps(s, _steps);
+        int w = 0;
+        for (int i = 0; i < into.Count; i++)
+        {
+            var d = into[i];
+            if (d.Kind == DecisionKind.Tap && _steps.Contains(d.A))
+            {
+                into.RemoveAt(i);
+                into.Insert(w++, d);
+            }
+        }
+    }
+
+    private void Extract(BoardState s, int depth, Dictionary<ulong, Decision> plan)
+    {
+        if (s.Outcome != PlayOutcome.Playing) return;
+        if (plan.ContainsKey(s.Key)) return;
+        if (!_memo.TryGetValue(new StateKey(s), out var e) || e.WinDepth > depth)
+        {
+            // Re-prove at this depth (a shallower proof may not have been kept).
+            if (!Win(s, depth)) throw new InvalidOperationException("plan extraction lost its proof");
+            e = _memo[new StateKey(s)];
+        }
+        plan[s.Key] = e.Best;
+        var outs = new List<BoardState>();
+        _model.Outcomes(s, e.Best, outs);
+        foreach (var o in outs) Extract(o, e.WinDepth - 1, plan);
+    }
+
+    private void Measure(BoardState s, int depth, bool root, HashSet<StateKey> visited, ref int nodes, ref double keep, ref int critical,
+        ref int flips, SortedSet<char> powers, ref int firstWin, ref int firstLegal)
+    {
+        if (s.Outcome != PlayOutcome.Playing || !visited.Add(new StateKey(s))) return;
+        var e = _memo[new StateKey(s)];
+        var decisions = new List<Decision>();
+        _model.Decisions(s, decisions);
+        int winning = 0;
+        var outs = new List<BoardState>();
+        foreach (var d in decisions)
+        {
+            _model.Outcomes(s, d, outs);
+            bool all = true;
+            foreach (var o in outs.ToArray()) if (!Win(o, depth - 1 + KeepSlack)) { all = false; break; }
+            if (all) winning++;
+        }
+        nodes++;
+        keep += decisions.Count == 0 ? 0 : (double)winning / decisions.Count;
+        if (winning == 1) critical++;
+        if (root) { firstWin = winning; firstLegal = decisions.Count; }
+        powers.UnionWith(e.Best.Kind switch
+        {
+            DecisionKind.Fake => "f",
+            DecisionKind.Freeze => "z",
+            DecisionKind.Double => "d",
+            DecisionKind.Delete => "x",
+            _ => "",
+        });
+        _model.Outcomes(s, e.Best, outs);
+        var children = outs.ToArray();
+        flips += children.Length - 1;
+        foreach (var o in children) Measure(o, e.WinDepth - 1, false, visited, ref nodes, ref keep, ref critical, ref flips, powers, ref firstWin, ref firstLegal);
+    }
+
+    private string MainLine(BoardState s, Dictionary<ulong, Decision> plan)
+    {
+        var parts = new List<string>();
+        var outs = new List<BoardState>();
+        while (s.Outcome == PlayOutcome.Playing && plan.TryGetValue(s.Key, out var d) && parts.Count < 100)
+        {
+            parts.Add(d.ToText(_model.Data));
+            _model.Outcomes(s, d, outs);
+            s = outs[0];
+        }
+        return string.Join(' ', parts);
+    }
+
+    // ---- bounded players, for the tier ----
+
+    private delegate bool Policy(BoardState s, out Decision d);
+
+    private bool PolicyWins(BoardState s, Policy policy, int depth, Dictionary<StateKey, bool> memo)
+    {
+        if (s.Outcome == PlayOutcome.Won) return true;
+        if (s.Outcome == PlayOutcome.Lost || depth == 0) return false;
+        var key = new StateKey(s);
+        if (memo.TryGetValue(key, out bool known)) return known;
+        memo[key] = false;
+        bool result = false;
+        if (policy(s, out var d))
+        {
+            var outs = new List<BoardState>();
+            _model.Outcomes(s, d, outs);
+            result = true;
+            foreach (var o in outs.ToArray()) if (!PolicyWins(o, policy, depth - 1, memo)) { result = false; break; }
+        }
+        memo[key] = result;
+        return result;
+    }
+
+    private bool Pick(BoardState s, List<Decision> candidates, out Decision chosen)
+    {
+        var outs = new List<BoardState>();
+        Decision? safe = null;
+        foreach (var d in candidates)
+        {
+            _model.Outcomes(s, d, outs);
+            bool allWon = true, anyLost = false;
+            foreach (var o in outs)
+            {
+                if (o.Outcome != PlayOutcome.Won) allWon = false;
+                if (o.Outcome == PlayOutcome.Lost) anyLost = true;
+            }
+            if (allWon) { chosen = d; return true; }
+            if (!anyLost && safe is null) safe = d;
+        }
+        chosen = safe ?? default;
+        return safe is not null;
+    }
+
+    /// <summary>Wins now if it can, else the first decision that does not lose now.</summary>
+    private bool Lookahead(BoardState s, out Decision d)
+    {
+        var all = new List<Decision>();
+        _model.Decisions(s, all);
+        return Pick(s, all, out d);
+    }
+
+    /// <summary>Taps a tile an enemy is about to step on: the one that wins now, else one that does not lose now.</summary>
+    private bool Greedy(BoardState s, out Decision d)
+    {
+        var steps = new List<int>();
+        _model.NextSteps(s, steps);
+        var candidates = new List<Decision>();
+        foreach (var t in steps) if (BoardModel.CanTap(s, t)) candidates.Add(new Decision(DecisionKind.Tap, t));
+        return Pick(s, candidates, out d);
+    }
+}

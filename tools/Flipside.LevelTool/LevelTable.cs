@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Flipside.Game.Solving;
+
+namespace Flipside.LevelTool;
+
+/// <summary>verify: every level checked, one table row each.</summary>
+public static class LevelTable
+{
+    public static string Metrics(SolveResult r) =>
+        FormattableString.Invariant($"D {r.Depth}  first moves {r.FirstMovesWinning}/{r.FirstMovesLegal}  W {r.KeepShare:0.00}  C {r.Critical}  F {r.FlipBranches}  R {(r.Powers.Length == 0 ? "-" : r.Powers)}  tier {r.Tier}  greedy {(r.GreedyWins ? "wins" : "no")}  difficulty {r.Difficulty:0.0}");
+
+    public static int Verify(string dir, int seeds, string? tablePath, string? only)
+    {
+        if (!Directory.Exists(dir))
+        {
+            Console.Error.WriteLine($"{dir}: no such folder");
+            return 2;
+        }
+        var watch = Stopwatch.StartNew();
+        var files = LevelCheck.LevelFiles(dir).Where(f => only is null || Path.GetFileName(f).StartsWith(only, StringComparison.Ordinal)).ToList();
+        var seedList = Enumerable.Range(1, Math.Max(1, seeds)).ToArray();
+        var reports = new LevelReport[files.Count];
+        Parallel.For(0, files.Count, i => reports[i] = LevelCheck.Check(files[i], seedList));
+        Console.WriteLine(LevelCheck.Header);
+        foreach (var r in reports) Console.WriteLine(LevelCheck.Row(r));
+        Console.WriteLine();
+        Console.Write(LevelCheck.Curve(reports));
+        int failed = reports.Count(r => !r.Ok);
+        long hardest = reports.Max(r => r.Result?.StatesSearched ?? 0);
+        watch.Stop();
+        Console.WriteLine($"{reports.Length} levels, {failed} failed; most positions searched for one level: {hardest}; {watch.Elapsed.TotalSeconds:0.0} s");
+        if (tablePath is not null) File.WriteAllText(tablePath, LevelCheck.Markdown(reports));
+        return failed == 0 && reports.Length > 0 ? 0 : 1;
+    }
+}
