@@ -17,10 +17,13 @@ public sealed record DesktopOptions
     /// <summary>Frames to run before exiting; null to run until the window closes.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Absolute path of the PNG written after the last frame (only with <see cref="Frames"/>).</summary>
+    /// <summary>Absolute path of the PNG written after the last frame (with <see cref="Frames"/> or <see cref="Autoplay"/>).</summary>
     public string? Screenshot { get; init; }
 
     public int? Seed { get; init; }
+
+    /// <summary>Play the stored plan of the level named by <see cref="Scene"/>, then exit.</summary>
+    public bool Autoplay { get; init; }
 
     /// <summary>Window size in pixels; null to fit a portrait window to the monitor.</summary>
     public (int Width, int Height)? Size { get; init; }
@@ -42,7 +45,7 @@ public static class DesktopCommandLine
         var scene = new Option<string>("--scene") { Description = "Start in this scene instead of the home screen.", HelpName = "NAME" };
         var dataDir = new Option<string>("--data-dir") { Description = "Folder of the saved game (default: $XDG_DATA_HOME/flipside, else ~/.local/share/flipside).", HelpName = "DIR" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit.", HelpName = "N", CustomParser = ParseFrames };
-        var screenshot = new Option<string>("--screenshot") { Description = "With --frames: save the last frame as a PNG here.", HelpName = "PATH" };
+        var screenshot = new Option<string>("--screenshot") { Description = "With --frames or --autoplay: save the last frame as a PNG here.", HelpName = "PATH" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers.", HelpName = "N" };
         var size = new Option<(int, int)?>("--size")
         {
@@ -51,11 +54,18 @@ public static class DesktopCommandLine
             CustomParser = ParseSize,
         };
 
-        var root = new RootCommand("Flipside, a puzzle game on hexagonal tiles.") { scene, dataDir, frames, screenshot, seed, size };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Play the stored plan of the level given by --scene, then exit (0 once the level is won)." };
+
+        var root = new RootCommand("Flipside, a puzzle game on hexagonal tiles.") { scene, dataDir, frames, screenshot, seed, size, autoplay };
         root.Validators.Add(r =>
         {
-            if (r.GetResult(screenshot) is not null && r.GetResult(frames) is null)
-                r.AddError("--screenshot needs --frames, so the program knows which frame is the last.");
+            bool auto = r.GetValue(autoplay);
+            if (r.GetResult(screenshot) is not null && r.GetResult(frames) is null && !auto)
+                r.AddError("--screenshot needs --frames or --autoplay, so the program knows which frame is the last.");
+            if (auto && r.GetResult(scene) is null)
+                r.AddError("--autoplay needs --scene, the level to play.");
+            if (auto && r.GetResult(frames) is not null)
+                r.AddError("--autoplay runs until the level is won; it takes no --frames.");
         });
 
         ParseResult result = root.Parse(args);
@@ -83,6 +93,7 @@ public static class DesktopCommandLine
             Screenshot = string.IsNullOrEmpty(shot) ? null : Path.GetFullPath(shot),
             Seed = result.GetValue(seed),
             Size = result.GetValue(size),
+            Autoplay = result.GetValue(autoplay),
         };
     }
 

@@ -15,7 +15,10 @@ public static class DesktopGame
 
     public const string Title = "Flipside";
 
-    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the window closes, the game quits, the frame count is reached or the autoplay ends;
+    /// returns the exit code.
+    /// </summary>
     /// <param name="options">The parsed command line.</param>
     /// <param name="registerScenes">Registers the game's scenes with the host.</param>
     /// <param name="defaultScene">The scene to start in when the command line names none.</param>
@@ -32,12 +35,23 @@ public static class DesktopGame
         var keys = SavedKeys.Open(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable), log);
         var device = new DesktopDevice(log);
         var input = new RaylibInput();
+        Autoplay? pilot = null;
+        if (options.Autoplay)
+        {
+            pilot = Autoplay.Prepare(options.Scene!, input, out string problem, out int code);
+            if (pilot is null)
+            {
+                Console.Error.WriteLine($"flipside: {problem}");
+                fonts.Dispose();
+                return code;
+            }
+        }
         var host = new GameHost(new HostOptions
         {
             Log = log,
             Keys = keys,
             Device = device,
-            Input = input,
+            Input = pilot?.Input ?? input,
             WallClock = new SystemWallClock(),
             Seed = options.Seed,
             ScreenSize = options.Size is var (w0, h0) ? new Vector2(w0, h0) : new Vector2(540, 960),
@@ -81,7 +95,7 @@ public static class DesktopGame
             servicesReady.GetAwaiter().GetResult();
             host.Scenes.LoadNow(start);
             Trace("scene");
-            exit = Loop(host, device, renderer, options, audio.Ready);
+            exit = Loop(host, device, renderer, options, audio.Ready, pilot);
         }
         finally
         {
@@ -180,7 +194,7 @@ public static class DesktopGame
         return (Math.Max(w, 64), Math.Max(h, 64));
     }
 
-    private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options, bool audioReady)
+    private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options, bool audioReady, Autoplay? pilot)
     {
         var composer = new FrameComposer();
         int fps = -1;
@@ -200,6 +214,7 @@ public static class DesktopGame
             long t0 = Stopwatch.GetTimestamp();
             host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
             host.Step(frames == 0 ? 1f / Math.Max(1, fps) : GetFrameTime());
+            pilot?.Update(host);
             if (host.Input.GetKeyDown(Key.F11)) ToggleFullscreenWindow(host);
             var list = composer.Compose(host);
             BeginDrawing();
@@ -208,7 +223,7 @@ public static class DesktopGame
             if (frames < work.Length) work[frames] = t1 - t0;
             frames++;
 
-            bool last = frames == limit;
+            bool last = frames == limit || pilot is { Finished: true };
             if (last && options.Screenshot is not null)
             {
                 // Read back before the swap: the back buffer is only defined until it is presented.
@@ -221,6 +236,13 @@ public static class DesktopGame
             }
             EndDrawing();
             if (frames == 1) { firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; Trace("first frame"); }
+            if (pilot is { Finished: true }) break;
+        }
+
+        if (pilot is not null && (pilot.Failure is not null || !pilot.Finished))
+        {
+            Console.Error.WriteLine($"flipside: autoplay: {pilot.Failure ?? pilot.Unfinished}");
+            return Failure;
         }
 
         if (options.Frames is not null)

@@ -17,7 +17,12 @@ public sealed class RaylibInput : IInputSource
         state.SetPointer(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
         float wheel = GetMouseWheelMove();
         if (wheel != 0f) state.AddWheel(wheel);
+        PollKeys(state);
+    }
 
+    /// <summary>The keyboard alone (when something else drives the pointer).</summary>
+    public void PollKeys(InputState state)
+    {
         // Two raylib keys may be one game key (both Enter keys), so the held state is gathered first.
         Array.Clear(_held);
         foreach (var (rk, key) in Map) _held[(int)key] |= IsKeyDown(rk);

@@ -1,8 +1,91 @@
 using System.CommandLine;
+using Flipside.Game.Content;
+using Flipside.Game.Solving;
 
 namespace Flipside.LevelTool;
 
+/// <summary>generate: candidate boards for a person to curate.</summary>
 public static class Generator
 {
-    public static Command Command() => new("generate", "Propose candidate boards.");
+    public static Command Command()
+    {
+        var size = new Option<string>("--size") { Description = "Board size COLSxROWS (at most 6x9).", DefaultValueFactory = _ => "5x5" };
+        var enemies = new Option<int>("--enemies") { DefaultValueFactory = _ => 1, Description = "Enemies." };
+        var twoStep = new Option<int>("--two-step") { Description = "How many of the enemies take two steps a turn." };
+        var targets = new Option<int>("--targets") { DefaultValueFactory = _ => 2, Description = "Gems." };
+        var turned = new Option<int>("--turned") { Description = "Tiles that start turned over." };
+        var twoTap = new Option<int>("--two-tap") { Description = "Two-tap tiles." };
+        var holes = new Option<double>("--holes") { Description = "Share of cells left out (irregular boards), 0 to 0.5." };
+        var links = new Option<int>("--links") { Description = "Links between distant tiles." };
+        var tp = new Option<bool>("--tp") { Description = "Every step costs the same (for links)." };
+        var own = new Option<bool>("--own-targets") { Description = "Each enemy gets its own gems." };
+        var fakes = new Option<int>("--fakes") { Description = "Decoys to start from (taken away while it stays winnable)." };
+        var freeze = new Option<int>("--freeze") { Description = "Freezes to start from." };
+        var dbl = new Option<int>("--double") { Description = "Double moves to start from." };
+        var delete = new Option<int>("--delete") { Description = "Deletes to start from." };
+        var depth = new Option<string>("--depth") { Description = "Decisions of the shortest plan, MIN-MAX.", DefaultValueFactory = _ => "2-8" };
+        var tier = new Option<int>("--tier") { Description = "The exact tier wanted (1-4); 0 for any." };
+        var firstWins = new Option<int>("--max-first-wins") { Description = "At most this many first moves may keep a win." };
+        var needs = new Option<string>("--needs") { Description = "Powers it must need: letters f z d x.", DefaultValueFactory = _ => "" };
+        var noGreedy = new Option<bool>("--no-greedy") { Description = "Tapping each enemy's next step must not win." };
+        var tries = new Option<int>("--tries") { DefaultValueFactory = _ => 400, Description = "Boards to draw." };
+        var keep = new Option<int>("--keep") { DefaultValueFactory = _ => 5, Description = "Stop after keeping this many." };
+        var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1, Description = "Seed of the draw." };
+        var outDir = new Option<string>("--out") { DefaultValueFactory = _ => "candidates", Description = "Where the kept boards are written." };
+        var against = new Option<string?>("--against") { Description = "A folder of levels the candidates must differ from.", DefaultValueFactory = _ => "content/levels" };
+        var cmd = new Command("generate", "Propose boards whose solution has the wanted shape, written as level files to curate.")
+        {
+            size, enemies, twoStep, targets, turned, twoTap, holes, links, tp, own, fakes, freeze, dbl, delete, depth, tier, firstWins, needs, noGreedy, tries, keep, seed, outDir, against,
+        };
+        cmd.SetAction(r =>
+        {
+            var sz = r.GetValue(size)!.Split('x');
+            var dp = r.GetValue(depth)!.Split('-');
+            if (sz.Length != 2 || !int.TryParse(sz[0], out int cols) || !int.TryParse(sz[1], out int rows) || cols < 2 || rows < 1 || cols > 6 || rows > 9)
+            {
+                Console.Error.WriteLine("--size: expected COLSxROWS within 6x9");
+                return 2;
+            }
+            if (dp.Length != 2 || !int.TryParse(dp[0], out int minD) || !int.TryParse(dp[1], out int maxD))
+            {
+                Console.Error.WriteLine("--depth: expected MIN-MAX");
+                return 2;
+            }
+            var o = new GenerateOptions
+            {
+                Columns = cols, Rows = rows, Enemies = r.GetValue(enemies), TwoStep = r.GetValue(twoStep), Targets = r.GetValue(targets),
+                Turned = r.GetValue(turned), TwoTap = r.GetValue(twoTap), Holes = r.GetValue(holes), Links = r.GetValue(links), Teleport = r.GetValue(tp),
+                OwnTargets = r.GetValue(own), Fakes = r.GetValue(fakes), Freeze = r.GetValue(freeze), Double = r.GetValue(dbl), Delete = r.GetValue(delete),
+                MinDepth = minD, MaxDepth = maxD, Tier = r.GetValue(tier), MaxFirstWins = r.GetValue(firstWins), Needs = r.GetValue(needs)!,
+                NoGreedy = r.GetValue(noGreedy), Tries = r.GetValue(tries), Keep = r.GetValue(keep), Seed = r.GetValue(seed),
+            };
+            var known = new List<string>();
+            var lines = new List<string>();
+            if (r.GetValue(against) is { } dir && Directory.Exists(dir))
+                foreach (var f in LevelCheck.LevelFiles(dir))
+                {
+                    try
+                    {
+                        var d = LevelParser.Load(f);
+                        known.Add(LevelGenerator.Canonical(d));
+                        var sol = SolutionFile.PathFor(f);
+                        if (File.Exists(sol)) lines.Add(SolutionFile.Load(sol, d).Line);
+                    }
+                    catch (Exception e) when (e is LevelFormatException or FormatException) { }
+                }
+            var kept = LevelGenerator.Run(o, known, lines, Console.WriteLine);
+            string outPath = r.GetValue(outDir)!;
+            Directory.CreateDirectory(outPath);
+            int n = 0;
+            foreach (var c in kept)
+            {
+                string file = Path.Combine(outPath, $"gen-{o.Seed}-{++n}.level");
+                File.WriteAllText(file, $"// {LevelTable.Metrics(c.Result)}\n// line: {c.Result.Line}\n" + c.Text);
+                Console.WriteLine($"wrote {file}");
+            }
+            Console.WriteLine($"kept {kept.Count} of at most {o.Tries} boards drawn");
+            return kept.Count > 0 ? 0 : 1;
+        });
+        return cmd;
+    }
 }

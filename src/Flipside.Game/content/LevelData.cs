@@ -27,6 +27,16 @@ public sealed class LevelData
     /// <summary>Title for people, from <c>name:</c>; null when the file has none.</summary>
     public string? Title { get; init; }
 
+    /// <summary>
+    /// What the level teaches when it is the first to use it (from <c>teaches:</c>), one of
+    /// <see cref="Elements"/>; null for the others. The level tool checks that the level needs it.
+    /// </summary>
+    public string? Teaches { get; init; }
+
+    /// <summary>The elements a level can be the first to teach.</summary>
+    public static readonly string[] Elements =
+        ["tapping", "cheapest", "targets", "twotap", "turned", "fake", "freeze", "double", "delete", "enemies", "twostep", "shared", "lure", "irregular", "links", "cost", "combination"];
+
     /// <summary>The file name or path the level was read from.</summary>
     public required string SourceFile { get; init; }
 

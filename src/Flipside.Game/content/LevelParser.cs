@@ -77,6 +77,7 @@ public static class LevelParser
 
         // Header
         private string? title;
+        private string? teaches;
         private string? next;
         private int fakes, freeze, doubles, delete, deleteLine;
         private bool deleteButton, extraButton, teleport, closest;
@@ -277,6 +278,13 @@ public static class LevelParser
                 case "name":
                     Once("name", line);
                     title = NeedValue("name", value, line).ToString();
+                    break;
+                case "teaches":
+                    Once("teaches", line);
+                    var word = NeedValue("teaches", value, line).ToString();
+                    if (Array.IndexOf(LevelData.Elements, word) < 0)
+                        throw Error(line, $"teaches: '{word}' is not one of {string.Join(' ', LevelData.Elements)}");
+                    teaches = word;
                     break;
                 case "next":
                     Once("next", line);
@@ -479,6 +487,7 @@ public static class LevelParser
             {
                 Name = SceneName(file),
                 Title = title,
+                Teaches = teaches,
                 SourceFile = file,
                 Tiles = tiles.ToArray(),
                 Neighbours = neighbourIds,

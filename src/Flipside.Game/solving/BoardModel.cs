@@ -23,8 +23,9 @@ public sealed class BoardModel
     // Per-search scratch, reused: searches allocate nothing.
     private readonly int[] _chain;
 
-    public BoardModel(LevelData data)
+    public BoardModel(LevelData data, bool lockLayers = false)
     {
+        LockLayers = lockLayers;
         if (data.SearchClosest) throw new NotSupportedException($"{data.Name}: the solver models exact-position searches only.");
         if (data.DisallowedTags.Count > 0) throw new NotSupportedException($"{data.Name}: the solver does not model occupied end positions (disallow:).");
         Data = data;
@@ -92,9 +93,12 @@ public sealed class BoardModel
 
     // ---- the player's side ----
 
+    /// <summary>For checking that a level needs its two-tap tiles: the player may not tap them.</summary>
+    public bool LockLayers { get; init; }
+
     /// <summary>The game takes a tap on this tile as a turn-over or a layer taken off.</summary>
-    public static bool CanTap(BoardState s, int t) =>
-        (s.Tiles[t] & (TileFlags.Open | TileFlags.Gem | TileFlags.Fake)) == TileFlags.Open && s.EnemyOn(t) < 0;
+    public bool CanTap(BoardState s, int t) =>
+        (s.Tiles[t] & (TileFlags.Open | TileFlags.Gem | TileFlags.Fake | (LockLayers ? TileFlags.Layer : 0))) == TileFlags.Open && s.EnemyOn(t) < 0;
 
     /// <summary>Every decision the player can make here, taps first in tile order.</summary>
     public void Decisions(BoardState s, List<Decision> into)

@@ -69,6 +69,7 @@ public static class LevelCheck
             string solution = SolutionFile.PathFor(path);
             if (!File.Exists(solution)) problems.Add($"no {Path.GetFileName(solution)} (solve --write)");
             else if (File.ReadAllText(solution).ReplaceLineEndings("\n") != SolutionFile.Format(result)) problems.Add($"{Path.GetFileName(solution)} is stale (solve --write)");
+            if (data.Teaches is { } element && NeedProblem(path, data, result, element, budget) is { } need) problems.Add(need);
             foreach (var seed in seeds)
             {
                 var replay = PlanReplay.Run(data, result.Plan, seed);
@@ -81,9 +82,60 @@ public static class LevelCheck
         return report;
     }
 
+    /// <summary>
+    /// Whether the level needs the element it teaches: a power, the pre-turned tiles or the two-tap tiles
+    /// taken away leave it unwinnable; a two-step enemy, links or tile costs taken away change its answer.
+    /// Null when it does (or the element has no check).
+    /// </summary>
+    public static string? NeedProblem(string path, LevelData data, SolveResult result, string element, long budget = 2_000_000)
+    {
+        string text = File.ReadAllText(path);
+        string? variant = element switch
+        {
+            "fake" => SetKey(text, "fakes"),
+            "freeze" => SetKey(text, "freeze"),
+            "double" => SetKey(text, "double"),
+            "delete" => SetKey(text, "delete"),
+            "turned" => MapReplace(text, '#', '.'),
+            "twostep" => MapReplace(text, 'D', 'E'),
+            "links" => string.Join('\n', text.Split('\n').Where(l => !l.TrimStart().StartsWith("link ", StringComparison.Ordinal))),
+            "cost" => string.Join('\n', text.Split('\n').Where(l => !l.TrimStart().StartsWith("cost ", StringComparison.Ordinal))),
+            _ => null,
+        };
+        SolveResult without;
+        if (element == "twotap") without = Solver.Solve(data, budget, lockLayers: true);
+        else if (variant is null) return null;
+        else without = Solver.Solve(LevelParser.Parse(variant, Path.GetFileName(path)), budget);
+        bool mustFail = element is "fake" or "freeze" or "double" or "delete" or "turned" or "twotap";
+        if (mustFail)
+            return without.Status == SolveStatus.Unwinnable ? null : $"teaches {element}, but is {(without.Status == SolveStatus.Winnable ? "winnable" : "undecided")} without it";
+        if (without.Status != SolveStatus.Winnable) return null;
+        bool same = without.Depth == result.Depth && without.WinningFirst.Select(d => d.ToText(data)).OrderBy(x => x).SequenceEqual(result.WinningFirst.Select(d => d.ToText(data)).OrderBy(x => x));
+        return same ? $"teaches {element}, but plays the same without it" : null;
+    }
+
+    private static string SetKey(string text, string key) =>
+        string.Join('\n', text.Split('\n').Select(l => l.TrimStart().StartsWith(key + ":", StringComparison.Ordinal) ? key + ": 0" : l));
+
+    private static string MapReplace(string text, char from, char to)
+    {
+        var lines = text.Split('\n');
+        bool inMap = false;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var t = lines[i].Trim();
+            if (t == "map:") { inMap = true; continue; }
+            if (!inMap) continue;
+            if (t.Length == 0 && i > 0 && lines[i - 1].Trim() != "map:") { inMap = false; continue; }
+            if (t.StartsWith("//", StringComparison.Ordinal) || t.Contains(':') || t.StartsWith("link ", StringComparison.Ordinal)) { if (t.Contains(':') || t.StartsWith("link ")) inMap = false; continue; }
+            lines[i] = lines[i].Replace(from, to);
+        }
+        return string.Join('\n', lines);
+    }
+
     public static string Header =>
-        "| level | tiles | enemies | targets | powers | D | first moves | W | C | F | R | tier | greedy | difficulty | status |\n" +
-        "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
+        "| level | teaches | tiles | enemies | targets | powers | D | first moves | W | C | F | R | tier | greedy | difficulty | status |\n" +
+        "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
 
     public static string Row(LevelReport r)
     {
@@ -92,9 +144,9 @@ public static class LevelCheck
         string powers = d is null ? "" : PowerText(d);
         string status = r.Ok ? "ok" : "FAIL: " + string.Join("; ", r.Problems);
         if (d is null || s is null || s.Status != SolveStatus.Winnable)
-            return $"| {r.Name} | {d?.Tiles.Count} | {d?.Enemies.Count} | {d?.TargetTileIds.Count} | {powers} | | | | | | | | | | {status} |";
+            return $"| {r.Name} | {d?.Teaches} | {d?.Tiles.Count} | {d?.Enemies.Count} | {d?.TargetTileIds.Count} | {powers} | | | | | | | | | | {status} |";
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {r.Name} | {d.Tiles.Count} | {d.Enemies.Count} | {d.TargetTileIds.Count} | {powers} | {s.Depth} | {s.FirstMovesWinning}/{s.FirstMovesLegal} | {s.KeepShare:0.00} | {s.Critical} | {s.FlipBranches} | {(s.Powers.Length == 0 ? "-" : s.Powers)} | {s.Tier} | {(s.GreedyWins ? "wins" : "no")} | {s.Difficulty:0.0} | {status} |");
+            $"| {r.Name} | {d.Teaches ?? ""} | {d.Tiles.Count} | {d.Enemies.Count} | {d.TargetTileIds.Count} | {powers} | {s.Depth} | {s.FirstMovesWinning}/{s.FirstMovesLegal} | {s.KeepShare:0.00} | {s.Critical} | {s.FlipBranches} | {(s.Powers.Length == 0 ? "-" : s.Powers)} | {s.Tier} | {(s.GreedyWins ? "wins" : "no")} | {s.Difficulty:0.0} | {status} |");
     }
 
     public static string PowerText(LevelData d)
@@ -164,6 +216,7 @@ public static class LevelCheck
     public static string Markdown(IReadOnlyList<LevelReport> reports) =>
         "# The levels\n\n" +
         "Written by `dotnet run --project tools/Flipside.LevelTool -- verify content/levels --table content/levels/LEVELS.md`; do not edit.\n\n" +
+        "**teaches** names the element a level introduces; verify checks that the level needs it. " +
         "Every level is solved against every outcome of the enemies' coin flips, never with the extra power, and its plan\n" +
         "(`NAME.solution`) is replayed through the game itself. Columns: **D** decisions in the longest line of the shortest\n" +
         "plan; **first moves** decisions that keep a win out of the legal ones at the start; **W** the mean share of legal\n" +

@@ -17,6 +17,8 @@ public sealed class SolveResult
     public string Line { get; init; } = "";
     public long StatesSearched { get; init; }
     public int FirstMovesWinning { get; init; }
+    /// <summary>The first decisions that keep a win.</summary>
+    public List<Decision> WinningFirst { get; init; } = new();
     public int FirstMovesLegal { get; init; }
     /// <summary>Mean share of legal decisions that keep a win, over the plan's decisions.</summary>
     public double KeepShare { get; init; }
@@ -71,7 +73,8 @@ public sealed class Solver
 
     public BoardModel Model => _model;
 
-    public static SolveResult Solve(LevelData data, long budget = 2_000_000) => new Solver(new BoardModel(data), budget).Run();
+    public static SolveResult Solve(LevelData data, long budget = 2_000_000, bool lockLayers = false) =>
+        new Solver(new BoardModel(data, lockLayers), budget).Run();
 
     public SolveResult Run()
     {
@@ -95,6 +98,7 @@ public sealed class Solver
         int firstWin = 0, firstLegal = 0;
         var visited = new HashSet<StateKey>();
         Measure(root, depth, true, visited, ref nodes, ref keep, ref critical, ref flips, powers, ref firstWin, ref firstLegal);
+        var winningFirst = new List<Decision>(_rootWinners);
 
         bool lookahead = PolicyWins(root, Lookahead, MaxDepth * 2, new Dictionary<StateKey, bool>());
         bool greedy = PolicyWins(root, Greedy, MaxDepth * 2, new Dictionary<StateKey, bool>());
@@ -109,6 +113,7 @@ public sealed class Solver
             Line = MainLine(root, plan),
             StatesSearched = searched,
             FirstMovesWinning = firstWin,
+            WinningFirst = winningFirst,
             FirstMovesLegal = firstLegal,
             KeepShare = nodes == 0 ? 1 : keep / nodes,
             Critical = critical,
@@ -203,6 +208,8 @@ public sealed class Solver
         foreach (var o in outs) Extract(o, e.WinDepth - 1, plan);
     }
 
+    private readonly List<Decision> _rootWinners = new();
+
     private void Measure(BoardState s, int depth, bool root, HashSet<StateKey> visited, ref int nodes, ref double keep, ref int critical,
         ref int flips, SortedSet<char> powers, ref int firstWin, ref int firstLegal)
     {
@@ -217,7 +224,9 @@ public sealed class Solver
             _model.Outcomes(s, d, outs);
             bool all = true;
             foreach (var o in outs.ToArray()) if (!Win(o, depth - 1 + KeepSlack)) { all = false; break; }
-            if (all) winning++;
+            if (!all) continue;
+            winning++;
+            if (root) _rootWinners.Add(d);
         }
         nodes++;
         keep += decisions.Count == 0 ? 0 : (double)winning / decisions.Count;
@@ -307,7 +316,7 @@ public sealed class Solver
         var steps = new List<int>();
         _model.NextSteps(s, steps);
         var candidates = new List<Decision>();
-        foreach (var t in steps) if (BoardModel.CanTap(s, t)) candidates.Add(new Decision(DecisionKind.Tap, t));
+        foreach (var t in steps) if (_model.CanTap(s, t)) candidates.Add(new Decision(DecisionKind.Tap, t));
         return Pick(s, candidates, out d);
     }
 }

@@ -17,6 +17,11 @@ internal static class LevelPlayKit
     public static LevelSession Play(string level, int seed = 1, string name = "fixture") =>
         LevelSession.Start(LevelParser.Parse(level, name), seed);
 
+    /// <summary>The example boards the level README documents lines on (content/levels/examples).</summary>
+    public static string ExamplePath(string name) => RepoFile("content/levels/examples/" + name + LevelParser.Extension);
+
+    public static LevelData Example(string name) => LevelParser.Load(ExamplePath(name));
+
     public static WaypointNode Tile(this LevelSession s, int c, int r) =>
         s.Parts.Tiles[(s.Data.TileAt(c, r) ?? throw new ArgumentException($"no tile at {c},{r}")).Id];
 

@@ -10,7 +10,7 @@ namespace Flipside.Tests.Game;
 /// <summary>Whole turns on real level scenes: solutions, the turn's order, win, loss, taps and contacts.</summary>
 public class LevelPlayTests
 {
-    // ---- The solutions documented with the level files ----
+    // ---- The lines documented with the example boards (the levels' own wins are their stored plans) ----
 
     private static readonly Regex SolutionRow = new(@"^\|\s*(\d+\.\d+)\s*\|[^|]*\|\s*`([^`]*)`\s*\|\s*`([^`]*)`\s*\|\s*$");
 
@@ -33,10 +33,10 @@ public class LevelPlayTests
     }
 
     [Fact]
-    public void EveryLevelFileHasADocumentedWinAndLoss()
+    public void EveryExampleBoardHasADocumentedWinAndLoss()
     {
         var documented = ReadSolutions().Select(r => r.Level).Order().ToList();
-        var files = Directory.GetFiles(LevelParser.LevelsFolder, "*" + LevelParser.Extension)
+        var files = Directory.GetFiles(Path.GetDirectoryName(LevelPlayKit.ExamplePath("x"))!, "*" + LevelParser.Extension)
             .Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToList();
         Assert.NotEmpty(files);
         Assert.Equal(files, documented);
@@ -46,7 +46,7 @@ public class LevelPlayTests
     [MemberData(nameof(Solutions))]
     public void TheDocumentedWinWinsAndTheLossLoses(string level, string win, string loss)
     {
-        var data = LevelParser.Load(LevelParser.PathFor(level));
+        var data = LevelPlayKit.Example(level);
         for (int seed = 1; seed <= 5; seed++)
         {
             using (var s = LevelSession.Start(data, seed))

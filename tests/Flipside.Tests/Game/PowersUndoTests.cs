@@ -762,7 +762,7 @@ public class PowersUndoTests
     [MemberData(nameof(DocumentedLines))]
     public void TheDocumentedLinesLeaveTheDocumentedLog(string level, string moves, string log)
     {
-        using var s = LevelSession.Start(LevelParser.Load(LevelParser.PathFor(level)), 1);
+        using var s = LevelSession.Start(LevelPlayKit.Example(level), 1);
         s.Play(Move.ParseList(moves));
         Assert.Equal(log.Replace(",", " "), Log(s));
     }

@@ -79,8 +79,14 @@ public class UndoPropertyTests
 
     public static IEnumerable<TheoryDataRow<string>> Levels()
     {
+        foreach (var f in Directory.GetFiles(Path.GetDirectoryName(LevelPlayKit.ExamplePath("x"))!, "*" + LevelParser.Extension).Order(StringComparer.Ordinal))
+            yield return new TheoryDataRow<string>("example:" + Path.GetFileNameWithoutExtension(f));
+        // The first and the last level of each package: the boards players meet, powers included.
         foreach (var f in Directory.GetFiles(LevelParser.LevelsFolder, "*" + LevelParser.Extension).Order(StringComparer.Ordinal))
-            yield return new TheoryDataRow<string>(Path.GetFileNameWithoutExtension(f));
+        {
+            var name = Path.GetFileNameWithoutExtension(f);
+            if (name.EndsWith(".1", StringComparison.Ordinal) || name.EndsWith(".24", StringComparison.Ordinal)) yield return new TheoryDataRow<string>(name);
+        }
         foreach (var name in Fixtures.Keys)
             yield return new TheoryDataRow<string>(name);
     }
@@ -91,7 +97,9 @@ public class UndoPropertyTests
     private static string FileOf(string fixture) => NameOf(fixture) + LevelParser.Extension;
 
     private static LevelData Load(string level) =>
-        Fixtures.TryGetValue(level, out var text) ? LevelParser.Parse(text, NameOf(level)) : LevelParser.Load(LevelParser.PathFor(level));
+        Fixtures.TryGetValue(level, out var text) ? LevelParser.Parse(text, NameOf(level))
+        : level.StartsWith("example:", StringComparison.Ordinal) ? LevelPlayKit.Example(NameOf(level))
+        : LevelParser.Load(LevelParser.PathFor(level));
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -318,7 +326,7 @@ public class UndoPropertyTests
         sb.AppendLine($"moves: {moves}");
         // The test pauses after every press; the level tool does not, which only matters when a
         // shake's random draws would fall among the enemies' coin flips.
-        string file = Fixtures.ContainsKey(level) ? FileOf(level) : $"content/levels/{level}{LevelParser.Extension}";
+        string file = Fixtures.ContainsKey(level) ? FileOf(level) : level.StartsWith("example:", StringComparison.Ordinal) ? $"content/levels/examples/{NameOf(level)}{LevelParser.Extension}" : $"content/levels/{level}{LevelParser.Extension}";
         sb.AppendLine($"replay: dotnet run --project tools/Flipside.LevelTool -- play {file} --seed {seed} --moves \"{moves}\"");
         return sb.ToString();
     }
