@@ -92,7 +92,7 @@ public static class LevelCheck
         string text = File.ReadAllText(path);
         string? variant = element switch
         {
-            "fake" => SetKey(text, "fakes"),
+            "fake" or "lure" => SetKey(text, "fakes"),
             "freeze" => SetKey(text, "freeze"),
             "double" => SetKey(text, "double"),
             "delete" => SetKey(text, "delete"),
@@ -106,7 +106,7 @@ public static class LevelCheck
         if (element == "twotap") without = Solver.Solve(data, budget, lockLayers: true);
         else if (variant is null) return null;
         else without = Solver.Solve(LevelParser.Parse(variant, Path.GetFileName(path)), budget);
-        bool mustFail = element is "fake" or "freeze" or "double" or "delete" or "turned" or "twotap";
+        bool mustFail = element is "fake" or "lure" or "freeze" or "double" or "delete" or "turned" or "twotap";
         if (mustFail)
             return without.Status == SolveStatus.Unwinnable ? null : $"teaches {element}, but is {(without.Status == SolveStatus.Winnable ? "winnable" : "undecided")} without it";
         if (without.Status != SolveStatus.Winnable) return null;
