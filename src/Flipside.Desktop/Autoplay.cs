@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Game.Content;
 using Flipside.Game.Enemies;
+using Flipside.Game.Flow;
 using Flipside.Game.Level;
 using Flipside.Game.Moves;
 using Flipside.Game.Solving;
@@ -24,6 +25,12 @@ public sealed class Autoplay
     /// <summary>Game seconds the next scene runs before the program exits, so the last frame shows it drawn.</summary>
     public const float Settle = 1f;
 
+    /// <summary>Game seconds before the first move, while the level's bars come in.</summary>
+    public const float Lead = 1f;
+
+    /// <summary>Game seconds a move may wait for its button or tile to be reachable (bars still sliding in).</summary>
+    public const float AimPatience = 3f;
+
     private enum Stage { Starting, Playing, Losing, Won, NextScene, Done, Failed }
 
     private readonly LevelData _data;
@@ -32,12 +39,15 @@ public sealed class Autoplay
     private Stage _stage;
     private Scene? _scene;
     private GameManager? _gm;
+    private MainCam? _camera;
     private List<Move>? _moves;
     private int _next;
     private int _decisions;
     private double _lastMove = double.NegativeInfinity;
     private double _lastProgress;
     private double _loadedAt;
+    private double _missSince = double.NaN;
+    private Vector3 _cameraWas;
 
     private Autoplay(LevelData data, Dictionary<ulong, Decision> plan, RaylibInput keys)
     {
@@ -107,12 +117,14 @@ public sealed class Autoplay
         {
             _scene = host.ActiveScene;
             _gm = _scene?.FindComponent<GameManager>();
+            _camera = _scene?.FindComponent<MainCam>();
             if (_gm is null)
             {
                 Fail($"the scene '{_data.Name}' has no board to play.");
                 return;
             }
             _lastProgress = now;
+            _lastMove = now - Pause + Lead;
             _stage = Stage.Playing;
         }
         var gm = _gm!;
@@ -140,8 +152,12 @@ public sealed class Autoplay
             return;
         }
         if (gm.gameOverUndo && _stage == Stage.Playing) _stage = Stage.Losing;
+        // Taps are aimed through the camera, so none goes while the level's intro runs or the camera shakes.
+        var camera = _scene!.MainCamera?.Transform.Position ?? Vector3.Zero;
+        bool still = camera == _cameraWas && !InIntro(_camera);
+        _cameraWas = camera;
         // Between moves the game is left alone: it is only asked whether it waits once the pause is over.
-        if (_pointer.Busy || now - _lastMove < Pause || !LevelSession.IsWaitingFor(gm, host)) return;
+        if (_pointer.Busy || !still || now - _lastMove < Pause || !LevelSession.IsWaitingFor(gm, host)) return;
 
         if (_stage == Stage.Losing)
         {
@@ -172,39 +188,53 @@ public sealed class Autoplay
             _next = 0;
             _decisions++;
         }
-        var move = _moves[_next++];
-        if (AimAt(host, gm, move) is not Vector2 at) return;
+        var move = _moves[_next];
+        if (AimAt(host, gm, move, out string? problem) is not Vector2 at)
+        {
+            // Bars sliding in or a button not yet enabled pass; anything that lasts fails the run.
+            if (double.IsNaN(_missSince)) _missSince = now;
+            else if (now - _missSince > AimPatience) Fail(problem!);
+            return;
+        }
+        _missSince = double.NaN;
+        _next++;
         _pointer.Tap(at);
         _lastMove = _lastProgress = now;
+        DesktopGame.Trace($"autoplay {move} at {at.X:0},{at.Y:0}");
     }
 
-    /// <summary>Where to tap for a move; null (and the run failed) when nothing there takes the tap.</summary>
-    private Vector2? AimAt(GameHost host, GameManager gm, Move move)
+    // The title shows, the camera slides in, then the bars come in from the edges.
+    private static bool InIntro(MainCam? mc) =>
+        mc is not null && (mc.sliding || mc.lvlText is { ActiveSelf: true } || mc.buttons is { IsPlaying: true });
+
+    /// <summary>Where to tap for a move; null with the reason when nothing there takes the tap.</summary>
+    private Vector2? AimAt(GameHost host, GameManager gm, Move move, out string? problem)
     {
         var scene = host.ActiveScene!;
+        problem = null;
         switch (move.Kind)
         {
             case MoveKind.Tap:
                 var tile = _data.TileAt(move.A, move.B);
                 var map = WaypointPathfinder.InstanceOf(host)?.Map;
                 if (tile is null || map is null || tile.Id >= map.Length)
-                    return Miss($"there is no tile {move} to tap.");
-                return OnWorldObject(host, scene, map[tile.Id].Owner) ?? Miss($"tile {move} cannot be tapped: something covers it.");
+                    problem = $"there is no tile {move} to tap.";
+                else if (OnWorldObject(host, scene, map[tile.Id].Owner) is Vector2 onTile) return onTile;
+                else problem = $"tile {move} cannot be tapped: something covers it.";
+                return null;
             case MoveKind.Enemy:
-                if (move.A >= gm.enemys.Count) return Miss($"there is no enemy {move.A} to tap.");
-                return OnWorldObject(host, scene, gm.enemys[move.A].Owner) ?? Miss($"enemy {move.A} cannot be tapped: something covers it.");
-            case MoveKind.Fake: return OnButton(scene, gm.Ftarbutton, "decoy");
-            case MoveKind.Freeze: return OnButton(scene, gm.Freezebutton, "freeze");
-            case MoveKind.Double: return OnButton(scene, gm.DoubleMbutton, "double move");
-            case MoveKind.Delete: return OnButton(scene, gm.Deletebutton, "delete");
-            default: return Miss($"a plan never holds the move '{move}'.");
+                if (move.A >= gm.enemys.Count) problem = $"there is no enemy {move.A} to tap.";
+                else if (OnWorldObject(host, scene, gm.enemys[move.A].Owner) is Vector2 onEnemy) return onEnemy;
+                else problem = $"enemy {move.A} cannot be tapped: something covers it.";
+                return null;
+            case MoveKind.Fake: return OnButton(host, scene, gm.Ftarbutton, "decoy", out problem);
+            case MoveKind.Freeze: return OnButton(host, scene, gm.Freezebutton, "freeze", out problem);
+            case MoveKind.Double: return OnButton(host, scene, gm.DoubleMbutton, "double move", out problem);
+            case MoveKind.Delete: return OnButton(host, scene, gm.Deletebutton, "delete", out problem);
+            default:
+                problem = $"a plan never holds the move '{move}'.";
+                return null;
         }
-    }
-
-    private Vector2? Miss(string why)
-    {
-        Fail(why);
-        return null;
     }
 
     // The centre first, then points around it: a tile under an enemy is still reachable at its edge.
@@ -230,21 +260,29 @@ public sealed class Autoplay
         foreach (var o in Offsets)
         {
             var at = cam.WorldToScreen(centre + new Vector3(o, 0f));
-            if (at.X < 0 || at.Y < 0 || at.X >= host.ScreenSize.X || at.Y >= host.ScreenSize.Y) continue;
-            if (UISystem.HitTest(scene, at) is null && host.HitWorld(at) == target) return at;
+            if (InWindow(host, at) && UISystem.HitTest(scene, at) is null && host.HitWorld(at) == target) return at;
         }
         return null;
     }
 
-    private Vector2? OnButton(Scene scene, Button? button, string name)
+    private Vector2? OnButton(GameHost host, Scene scene, Button? button, string name, out string? problem)
     {
+        problem = null;
         var rect = button?.Owner.GetComponent<RectTransform>();
-        if (button is null || rect is null) return Miss($"level '{_data.Name}' has no {name} button.");
-        if (!button.IsInteractable()) return Miss($"the {name} button cannot be pressed now.");
-        var at = rect.ScreenRect.Center;
-        if (PressedBy(UISystem.HitTest(scene, at)) != button.Owner) return Miss($"the {name} button cannot be pressed: something covers it.");
-        return at;
+        if (button is null || rect is null) problem = $"level '{_data.Name}' has no {name} button.";
+        else if (!button.IsInteractable()) problem = $"the {name} button cannot be pressed.";
+        else
+        {
+            var at = rect.ScreenRect.Center;
+            if (!InWindow(host, at)) problem = $"the {name} button is outside the window.";
+            else if (PressedBy(UISystem.HitTest(scene, at)) != button.Owner) problem = $"the {name} button cannot be pressed: something covers it.";
+            else return at;
+        }
+        return null;
     }
+
+    private static bool InWindow(GameHost host, Vector2 at) =>
+        at.X >= 0 && at.Y >= 0 && at.X < host.ScreenSize.X && at.Y < host.ScreenSize.Y;
 
     // The object a press lands on, as the pointer sees it: the nearest one up that handles the pointer.
     private static SceneObject? PressedBy(SceneObject? hit)

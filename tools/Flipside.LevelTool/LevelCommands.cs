@@ -93,3 +93,36 @@ public static class WanderCommand
         return cmd;
     }
 }
+
+/// <summary>luck: boards that some coin flips win and no plan does (for the solver's own tests).</summary>
+public static class LuckCommand
+{
+    public static Command Make()
+    {
+        var size = new Option<string>("--size") { DefaultValueFactory = _ => "4x3" };
+        var tries = new Option<int>("--tries") { DefaultValueFactory = _ => 2000 };
+        var enemies = new Option<int>("--enemies") { DefaultValueFactory = _ => 1 };
+        var targets = new Option<int>("--targets") { DefaultValueFactory = _ => 2 };
+        var cmd = new Command("luck", "Search small random boards for one that only luck wins.") { size, tries, enemies, targets };
+        cmd.SetAction(r =>
+        {
+            var sz = r.GetValue(size)!.Split('x');
+            var o = new GenerateOptions { Columns = int.Parse(sz[0]), Rows = int.Parse(sz[1]), Targets = r.GetValue(targets), Enemies = r.GetValue(enemies), Holes = 0.1 };
+            var rng = new Random(5);
+            for (int i = 0; i < r.GetValue(tries); i++)
+            {
+                var text = LevelGenerator.Draw(o, rng);
+                if (text is null) continue;
+                Flipside.Game.Content.LevelData data;
+                try { data = Flipside.Game.Content.LevelParser.Parse(text, "luck"); } catch (Flipside.Game.Content.LevelFormatException) { continue; }
+                if (data.Tiles.Count > 16) continue;
+                if (Solver.Solve(data, 100_000).Status != SolveStatus.Unwinnable) continue;
+                if (!Solver.WinnableWithLuck(data, 8, 100_000)) continue;
+                Console.WriteLine(text);
+                return 0;
+            }
+            return 1;
+        });
+        return cmd;
+    }
+}

@@ -23,6 +23,7 @@ public static class Program
         root.Subcommands.Add(LevelCommands.Verify());
         root.Subcommands.Add(LevelCommands.Generate());
         root.Subcommands.Add(WanderCommand.Make());
+        root.Subcommands.Add(LuckCommand.Make());
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)

@@ -60,10 +60,24 @@ public sealed class Solver
     private readonly long _budget;
     private bool _outOfBudget;
 
-    public Solver(BoardModel model, long budget = 2_000_000)
+    public Solver(BoardModel model, long budget = 2_000_000, bool lucky = false)
     {
         _model = model;
         _budget = budget;
+        _lucky = lucky;
+    }
+
+    // Lucky: the coin flips fall the player's way (one good outcome is enough). Only for telling a level
+    // that luck can win from one that is won.
+    private readonly bool _lucky;
+
+    /// <summary>Whether some run of coin flips lets the player win within <paramref name="depth"/> decisions.</summary>
+    public static bool WinnableWithLuck(LevelData data, int depth = MaxDepth, long budget = 2_000_000)
+    {
+        var solver = new Solver(new BoardModel(data), budget, lucky: true);
+        var root = solver._model.Initial();
+        for (int d = 1; d <= depth; d++) if (solver.Win(root, d)) return true;
+        return false;
     }
 
     public const int MaxDepth = 24;
@@ -150,6 +164,17 @@ public sealed class Solver
         foreach (var d in decisions)
         {
             _model.Outcomes(s, d, outcomes);
+            if (_lucky)
+            {
+                bool any = false;
+                foreach (var o in outcomes) if (Win(o, depth - 1)) { any = true; break; }
+                if (_outOfBudget) break;
+                if (!any) continue;
+                entry.WinDepth = depth;
+                entry.Best = d;
+                won = true;
+                break;
+            }
             bool all = true;
             foreach (var o in outcomes) if (o.Outcome == PlayOutcome.Lost) { all = false; break; }
             if (!all) continue;

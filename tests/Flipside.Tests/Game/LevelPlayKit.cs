@@ -22,6 +22,8 @@ internal static class LevelPlayKit
 
     public static LevelData Example(string name) => LevelParser.Load(ExamplePath(name));
 
+    public static string ExampleFolder => Path.GetDirectoryName(ExamplePath("1.1"))!;
+
     public static WaypointNode Tile(this LevelSession s, int c, int r) =>
         s.Parts.Tiles[(s.Data.TileAt(c, r) ?? throw new ArgumentException($"no tile at {c},{r}")).Id];
 

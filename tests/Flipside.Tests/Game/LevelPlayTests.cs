@@ -36,7 +36,7 @@ public class LevelPlayTests
     public void EveryExampleBoardHasADocumentedWinAndLoss()
     {
         var documented = ReadSolutions().Select(r => r.Level).Order().ToList();
-        var files = Directory.GetFiles(Path.GetDirectoryName(LevelPlayKit.ExamplePath("x"))!, "*" + LevelParser.Extension)
+        var files = Directory.GetFiles(LevelPlayKit.ExampleFolder, "*" + LevelParser.Extension)
             .Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToList();
         Assert.NotEmpty(files);
         Assert.Equal(files, documented);

@@ -215,18 +215,16 @@ public class LevelSelectTests
     }
 
     [Fact]
-    public void ALevelOpensAfterTheSlideOutAndOnesNotMadeYetSaySo()
+    public void ALevelOpensAfterTheSlideOutAndWhatIsNotMadeYetSaysSo()
     {
         var s = Open();
         var mm = s.Mm;
         s.Host.RunFor(1f);
-        s.Host.Tap(mm.Buttons[mm.comst.IndexOf("1.7")]!.Owner);
+        // Every level exists; the endless round does not yet.
+        s.Host.Tap(mm.endlessButtons[0]!);
         Assert.True(mm.notice!.IsShown);
-        Assert.Equal("1.7", mm.notice.LastScene);
         Assert.Equal(0, s.Host.Keys.GetInt("From"));
         Assert.False(mm.IsInvoking(mm.LoadLvl));
-
-        s.Host.Tap(mm.endlessButtons[0]!);
         Assert.Equal(MainMan.EndlessScene, mm.notice.LastScene);
         Assert.Contains("endless", mm.notice.message!.text, StringComparison.OrdinalIgnoreCase);
 

@@ -160,6 +160,22 @@ public class SolverTests
     }
 
     [Fact]
+    public void ABoardOnlyLuckWinsIsUnwinnable()
+    {
+        // Two creatures, two gems: some runs of coin flips leave the player time to close both ways,
+        // but no plan holds against all of them.
+        var data = Level("""
+            next: Lvls
+            map:
+            . E . .
+             E . . T
+            . . . T
+            """);
+        Assert.True(Solver.WinnableWithLuck(data));
+        Assert.Equal(SolveStatus.Unwinnable, Solver.Solve(data).Status);
+    }
+
+    [Fact]
     public void TheStoredPlansWinThroughTheGame()
     {
         foreach (var file in LevelCheck.LevelFiles(LevelFolder))

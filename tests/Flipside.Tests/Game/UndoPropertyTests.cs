@@ -79,7 +79,7 @@ public class UndoPropertyTests
 
     public static IEnumerable<TheoryDataRow<string>> Levels()
     {
-        foreach (var f in Directory.GetFiles(Path.GetDirectoryName(LevelPlayKit.ExamplePath("x"))!, "*" + LevelParser.Extension).Order(StringComparer.Ordinal))
+        foreach (var f in Directory.GetFiles(LevelPlayKit.ExampleFolder, "*" + LevelParser.Extension).Order(StringComparer.Ordinal))
             yield return new TheoryDataRow<string>("example:" + Path.GetFileNameWithoutExtension(f));
         // The first and the last level of each package: the boards players meet, powers included.
         foreach (var f in Directory.GetFiles(LevelParser.LevelsFolder, "*" + LevelParser.Extension).Order(StringComparer.Ordinal))
