@@ -20,7 +20,7 @@ public sealed class Autoplay
     public const float Pause = 0.5f;
 
     /// <summary>Game seconds without progress before the run gives up.</summary>
-    public const float Timeout = 120f;
+    public const float Timeout = 6f;
 
     /// <summary>Game seconds the next scene runs before the program exits, so the last frame shows it drawn.</summary>
     public const float Settle = 1f;
@@ -48,6 +48,7 @@ public sealed class Autoplay
     private double _loadedAt;
     private double _missSince = double.NaN;
     private Vector3 _cameraWas;
+    private ulong? _lastKey;
 
     private Autoplay(LevelData data, Dictionary<ulong, Decision> plan, RaylibInput keys)
     {
@@ -184,6 +185,9 @@ public sealed class Autoplay
                 Fail($"after {_decisions} decisions the position {position.KeyText} of level '{_data.Name}' is not in its plan.");
                 return;
             }
+            // Progress is a new position: taps that change nothing run into the time-out.
+            if (_lastKey != position.Key) _lastProgress = now;
+            _lastKey = position.Key;
             _moves = decision.ToMoves(_data);
             _next = 0;
             _decisions++;
@@ -199,7 +203,7 @@ public sealed class Autoplay
         _missSince = double.NaN;
         _next++;
         _pointer.Tap(at);
-        _lastMove = _lastProgress = now;
+        _lastMove = now;
         DesktopGame.Trace($"autoplay {move} at {at.X:0},{at.Y:0}");
     }
 

@@ -35,23 +35,12 @@ public static class DesktopGame
         var keys = SavedKeys.Open(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable), log);
         var device = new DesktopDevice(log);
         var input = new RaylibInput();
-        Autoplay? pilot = null;
-        if (options.Autoplay)
-        {
-            pilot = Autoplay.Prepare(options.Scene!, input, out string problem, out int code);
-            if (pilot is null)
-            {
-                Console.Error.WriteLine($"flipside: {problem}");
-                fonts.Dispose();
-                return code;
-            }
-        }
         var host = new GameHost(new HostOptions
         {
             Log = log,
             Keys = keys,
             Device = device,
-            Input = pilot?.Input ?? input,
+            Input = input,
             WallClock = new SystemWallClock(),
             Seed = options.Seed,
             ScreenSize = options.Size is var (w0, h0) ? new Vector2(w0, h0) : new Vector2(540, 960),
@@ -71,6 +60,18 @@ public static class DesktopGame
             Console.Error.WriteLine($"flipside: there is no scene named '{start}'.");
             fonts.Dispose();
             return DesktopCommandLine.UsageError;
+        }
+        Autoplay? pilot = null;
+        if (options.Autoplay)
+        {
+            pilot = Autoplay.Prepare(start, input, out string problem, out int code);
+            if (pilot is null)
+            {
+                Console.Error.WriteLine($"flipside: {problem}");
+                fonts.Dispose();
+                return code;
+            }
+            host.InputSource = pilot.Input;
         }
 
         // The audio device opens beside the window; neither touches the other's state in raylib.

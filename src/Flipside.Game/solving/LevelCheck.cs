@@ -12,6 +12,8 @@ public sealed class LevelReport
     public SolveResult? Result { get; init; }
     public List<string> Problems { get; } = new();
     public TimeSpan Time { get; init; }
+    /// <summary>Plan positions the replays passed through.</summary>
+    public int Reached { get; init; }
     public bool Ok => Problems.Count == 0;
 }
 
@@ -19,6 +21,9 @@ public sealed class LevelReport
 public static class LevelCheck
 {
     public static readonly int[] DefaultSeeds = [1, 2, 3, 4];
+
+    /// <summary>Seeds tried beyond the given ones while some plan position has not been reached.</summary>
+    public const int MoreSeeds = 16;
 
     /// <summary>Level names in play order: package, then number ("1.2" before "1.10").</summary>
     public static int Compare(string a, string b)
@@ -61,6 +66,7 @@ public static class LevelCheck
             return bad;
         }
         var problems = new List<string>();
+        int reachedCount = 0;
         if (result.Status != SolveStatus.Winnable)
             problems.Add(result.Status == SolveStatus.Unwinnable ? "no win holds against every coin flip" : "undecided within the search budget");
         else
@@ -70,14 +76,21 @@ public static class LevelCheck
             if (!File.Exists(solution)) problems.Add($"no {Path.GetFileName(solution)} (solve --write)");
             else if (File.ReadAllText(solution).ReplaceLineEndings("\n") != SolutionFile.Format(result)) problems.Add($"{Path.GetFileName(solution)} is stale (solve --write)");
             if (data.Teaches is { } element && NeedProblem(path, data, result, element, budget) is { } need) problems.Add(need);
-            foreach (var seed in seeds)
+            // Every seed must win; more seeds are tried until the game has passed through every position
+            // of the plan (each outcome of the coin flips it covers), or the extra seeds run out.
+            var reached = new HashSet<ulong>();
+            int extra = 0;
+            for (int i = 0; i < seeds.Count || (reached.Count < result.Plan.Count && extra < MoreSeeds); i++)
             {
+                int seed = i < seeds.Count ? seeds[i] : seeds.Count + 1 + extra++;
                 var replay = PlanReplay.Run(data, result.Plan, seed);
                 if (!replay.Won) problems.Add($"seed {seed}: {replay.Failure}");
+                reached.UnionWith(replay.Visited);
             }
+            reachedCount = reached.Count;
         }
         watch.Stop();
-        var report = new LevelReport { Name = name, Level = data, Result = result, Time = watch.Elapsed };
+        var report = new LevelReport { Name = name, Level = data, Result = result, Time = watch.Elapsed, Reached = reachedCount };
         report.Problems.AddRange(problems);
         return report;
     }
@@ -134,8 +147,8 @@ public static class LevelCheck
     }
 
     public static string Header =>
-        "| level | teaches | tiles | enemies | targets | powers | D | first moves | W | C | F | R | tier | greedy | difficulty | status |\n" +
-        "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
+        "| level | teaches | tiles | enemies | targets | powers | D | first moves | W | C | F | R | tier | greedy | difficulty | replayed | status |\n" +
+        "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
 
     public static string Row(LevelReport r)
     {
@@ -144,9 +157,9 @@ public static class LevelCheck
         string powers = d is null ? "" : PowerText(d);
         string status = r.Ok ? "ok" : "FAIL: " + string.Join("; ", r.Problems);
         if (d is null || s is null || s.Status != SolveStatus.Winnable)
-            return $"| {r.Name} | {d?.Teaches} | {d?.Tiles.Count} | {d?.Enemies.Count} | {d?.TargetTileIds.Count} | {powers} | | | | | | | | | | {status} |";
+            return $"| {r.Name} | {d?.Teaches} | {d?.Tiles.Count} | {d?.Enemies.Count} | {d?.TargetTileIds.Count} | {powers} | | | | | | | | | | | {status} |";
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {r.Name} | {d.Teaches ?? ""} | {d.Tiles.Count} | {d.Enemies.Count} | {d.TargetTileIds.Count} | {powers} | {s.Depth} | {s.FirstMovesWinning}/{s.FirstMovesLegal} | {s.KeepShare:0.00} | {s.Critical} | {s.FlipBranches} | {(s.Powers.Length == 0 ? "-" : s.Powers)} | {s.Tier} | {(s.GreedyWins ? "wins" : "no")} | {s.Difficulty:0.0} | {status} |");
+            $"| {r.Name} | {d.Teaches ?? ""} | {d.Tiles.Count} | {d.Enemies.Count} | {d.TargetTileIds.Count} | {powers} | {s.Depth} | {s.FirstMovesWinning}/{s.FirstMovesLegal} | {s.KeepShare:0.00} | {s.Critical} | {s.FlipBranches} | {(s.Powers.Length == 0 ? "-" : s.Powers)} | {s.Tier} | {(s.GreedyWins ? "wins" : "no")} | {s.Difficulty:0.0} | {r.Reached}/{s.Plan.Count} | {status} |");
     }
 
     public static string PowerText(LevelData d)
@@ -224,6 +237,7 @@ public static class LevelCheck
         "decision wins; **F** coin-flip branches the plan covers; **R** powers it needs (f decoy, z freeze, d double, x delete);\n" +
         "**tier** the weakest player that wins it (1 one-move lookahead, 2 tapping each enemy's next step, 3 a search of 4\n" +
         "decisions, 4 the full search); **greedy** whether tapping next steps wins; **difficulty** D + 6(1 − W) + 0.8C + 0.5F +\n" +
-        "R + 1.5(tier − 1).\n\n" +
+        "R + 1.5(tier − 1); **replayed** plan positions the game passed through when the plan was replayed with several seeds (out of\n" +
+        "all the plan's positions: each outcome of the coin flips it covers).\n\n" +
         Header + "\n" + string.Join("\n", reports.Select(Row)) + "\n\n## Difficulty by package\n\n" + Curve(reports);
 }

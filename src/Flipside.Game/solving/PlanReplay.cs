@@ -3,7 +3,11 @@ using Flipside.Game.Moves;
 
 namespace Flipside.Game.Solving;
 
-public sealed record ReplayResult(bool Won, int Decisions, string? Failure);
+public sealed record ReplayResult(bool Won, int Decisions, string? Failure)
+{
+    /// <summary>The positions the game passed through at the player's turns.</summary>
+    public HashSet<ulong> Visited { get; init; } = new();
+}
 
 /// <summary>
 /// Plays a plan through the real game objects (headless) and checks, after every decision, that the
@@ -46,17 +50,20 @@ public static class PlanReplay
         var expected = model.Initial();
         using var session = LevelSession.Start(data, seed);
         var outs = new List<BoardState>();
+        var visited = new HashSet<ulong>();
+        ReplayResult Done(bool won, int step, string? failure) => new(won, step, failure) { Visited = visited };
         for (int step = 0; step < MaxDecisions; step++)
         {
             var real = RealState.Read(session.Engine, session.Parts.Tiles);
+            if (real.Outcome == PlayOutcome.Playing) visited.Add(real.Key);
             if (RealState.Difference(expected, real, data) is { } diff)
-                return new ReplayResult(false, step, $"decision {step}: the game and the model differ: {diff}");
-            if (real.Outcome == PlayOutcome.Won) return new ReplayResult(true, step, null);
-            if (real.Outcome == PlayOutcome.Lost) return new ReplayResult(false, step, lossIsFailure ? $"lost after {step} decisions" : null);
+                return Done(false, step, $"decision {step}: the game and the model differ: {diff}");
+            if (real.Outcome == PlayOutcome.Won) return Done(true, step, null);
+            if (real.Outcome == PlayOutcome.Lost) return Done(false, step, lossIsFailure ? $"lost after {step} decisions" : null);
             if (choose(expected, model) is not { } d)
-                return new ReplayResult(false, step, lossIsFailure ? $"decision {step}: no move for position {real.KeyText}" : null);
+                return Done(false, step, lossIsFailure ? $"decision {step}: no move for position {real.KeyText}" : null);
             session.Play(d.ToMoves(data));
-            if (!session.IsWaiting) return new ReplayResult(false, step, $"decision {step}: the game did not come back to the player");
+            if (!session.IsWaiting) return Done(false, step, $"decision {step}: the game did not come back to the player");
             model.Outcomes(expected, d, outs);
             var after = RealState.Read(session.Engine, session.Parts.Tiles);
             BoardState? match = null;
@@ -68,9 +75,9 @@ public static class PlanReplay
                 foreach (var o in outs) Console.Error.WriteLine($"  model: {Describe(o, data)}");
             }
             if (match is null)
-                return new ReplayResult(false, step + 1, $"after '{d.ToText(data)}': no predicted outcome matches the game: {RealState.Difference(outs[0], after, data)}");
+                return Done(false, step + 1, $"after '{d.ToText(data)}': no predicted outcome matches the game: {RealState.Difference(outs[0], after, data)}");
             expected = match;
         }
-        return new ReplayResult(false, MaxDecisions, "no win within the decision limit");
+        return Done(false, MaxDecisions, "no win within the decision limit");
     }
 }

@@ -175,13 +175,83 @@ public class SolverTests
         Assert.Equal(SolveStatus.Unwinnable, Solver.Solve(data).Status);
     }
 
-    [Fact]
-    public void TheStoredPlansWinThroughTheGame()
+    public static IEnumerable<TheoryDataRow<string>> LevelNames()
     {
-        foreach (var file in LevelCheck.LevelFiles(LevelFolder))
+        foreach (var f in LevelCheck.LevelFiles(LevelFolder)) yield return new TheoryDataRow<string>(Path.GetFileNameWithoutExtension(f));
+    }
+
+    /// <summary>
+    /// Each level's stored plan, played through the real game: every seed wins, and seeds are added until
+    /// the game has passed through every position of the plan, each outcome of the coin flips it covers.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelNames))]
+    public void EveryLevelWinsByItsStoredPlan(string level)
+    {
+        string path = Path.Combine(LevelFolder, level + LevelParser.Extension);
+        var data = LevelParser.Load(path);
+        var plan = SolutionFile.Load(SolutionFile.PathFor(path), data).Plan;
+        var reached = new HashSet<ulong>();
+        for (int seed = 1; seed <= 4 || (reached.Count < plan.Count && seed <= 4 + LevelCheck.MoreSeeds); seed++)
         {
-            var report = LevelCheck.Check(file, LevelCheck.DefaultSeeds);
-            Assert.True(report.Ok, $"{report.Name}: {string.Join("; ", report.Problems)}");
+            var r = PlanReplay.Run(data, plan, seed);
+            Assert.True(r.Won, $"{level} seed {seed}: {r.Failure}");
+            reached.UnionWith(r.Visited);
+        }
+        Assert.True(reached.SetEquals(plan.Keys), $"{level}: the replays reached {reached.Count} of the plan's {plan.Count} positions");
+    }
+
+    [Fact]
+    public void NoTwoLevelsAreTheSamePuzzle()
+    {
+        var seen = new Dictionary<string, string>();
+        foreach (var f in LevelCheck.LevelFiles(LevelFolder))
+        {
+            var data = LevelParser.Load(f);
+            var form = LevelGenerator.Canonical(data);
+            Assert.False(seen.TryGetValue(form, out var other), $"{data.Name} is the same puzzle as {other}");
+            seen[form] = data.Name;
+        }
+    }
+
+    [Fact]
+    public void TheLevelTableShowsDifficultyRisingWithinAndAcrossPackages()
+    {
+        // LEVELS.md is the verifier's own table; its rows are the levels in play order.
+        var rows = File.ReadAllLines(Path.Combine(LevelFolder, "LEVELS.md"))
+            .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\| \d+\.\d+ \|"))
+            .Select(l => l.Split('|').Select(c => c.Trim()).ToArray()).ToList();
+        Assert.Equal(LevelCheck.LevelFiles(LevelFolder).Count, rows.Count);
+        Assert.All(rows, r => Assert.Equal("ok", r[^2]));
+        double previousMedian = double.NegativeInfinity;
+        foreach (var package in rows.GroupBy(r => r[1].Split('.')[0]))
+        {
+            var difficulty = package.Select(r => double.Parse(r[15], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.True(LevelCheck.RankCorrelation(difficulty) >= 0.5, $"package {package.Key}: rank correlation {LevelCheck.RankCorrelation(difficulty):0.00}");
+            double median = LevelCheck.Median(difficulty);
+            Assert.True(median > previousMedian, $"package {package.Key}: median {median} not above the previous package's {previousMedian}");
+            if (!double.IsNegativeInfinity(previousMedian)) Assert.True(difficulty[0] < previousMedian, $"package {package.Key} opens at {difficulty[0]}, not below {previousMedian}");
+            previousMedian = median;
+        }
+    }
+
+    [Fact]
+    public void FourPackagesOf24ChainToTheLevelSelect()
+    {
+        var names = LevelCheck.LevelFiles(LevelFolder).Select(f => Path.GetFileNameWithoutExtension(f)).ToList();
+        var expected = Enumerable.Range(1, 4).SelectMany(p => Enumerable.Range(1, 24).Select(n => $"{p}.{n}")).ToList();
+        Assert.Equal(expected, names);
+        foreach (var name in names)
+        {
+            var data = LevelParser.Load(Path.Combine(LevelFolder, name + LevelParser.Extension));
+            int n = int.Parse(name.Split('.')[1]);
+            string next = name switch
+            {
+                "1.3" => "Promo",
+                "1.5" => "Rating",
+                _ => n == 24 ? "Lvls" : $"{name.Split('.')[0]}.{n + 1}",
+            };
+            Assert.True(next == data.Next, $"{name} leads to {data.Next}, not {next}");
         }
     }
 }
