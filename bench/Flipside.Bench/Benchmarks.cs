@@ -101,3 +101,35 @@ public class Frame
         return _composer.Compose(_host).Count;
     }
 }
+
+/// <summary>The solver's model of a turn, and a whole solve, on the largest board and on a real level.</summary>
+[MemoryDiagnoser]
+public class SolverModel
+{
+    private Flipside.Game.Solving.BoardModel _model = null!;
+    private Flipside.Game.Solving.BoardState _start = null!;
+    private readonly List<Flipside.Game.Solving.BoardState> _outcomes = new();
+    private LevelData _level = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _model = new Flipside.Game.Solving.BoardModel(Boards.Largest());
+        _start = _model.Initial();
+        // A level of the game with a deep plan, if the content is beside the program.
+        string path = LevelParser.PathFor("2.12");
+        _level = File.Exists(path) ? LevelParser.Load(path) : Boards.Largest();
+    }
+
+    /// <summary>One tap and the two enemies' turn, every coin-flip outcome, on the 54-tile board.</summary>
+    [Benchmark]
+    public int TapAndEnemyTurn()
+    {
+        _model.Outcomes(_start, new Flipside.Game.Solving.Decision(Flipside.Game.Solving.DecisionKind.Tap, 20), _outcomes);
+        return _outcomes.Count;
+    }
+
+    /// <summary>A full solve with its measures (level 2.12).</summary>
+    [Benchmark]
+    public int SolveALevel() => Flipside.Game.Solving.Solver.Solve(_level).Depth;
+}

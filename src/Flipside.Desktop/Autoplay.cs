@@ -20,7 +20,7 @@ public sealed class Autoplay
     public const float Pause = 0.5f;
 
     /// <summary>Game seconds without progress before the run gives up.</summary>
-    public const float Timeout = 6f;
+    public const float Timeout = 120f;
 
     /// <summary>Game seconds the next scene runs before the program exits, so the last frame shows it drawn.</summary>
     public const float Settle = 1f;
@@ -149,7 +149,14 @@ public sealed class Autoplay
         }
         if (now - _lastProgress > Timeout)
         {
-            Fail($"nothing happened for {Timeout:0} s of game time after {_decisions} decisions of level '{_data.Name}'.");
+            Fail($"nothing changed for {Timeout:0} s of game time in level '{_data.Name}' ({_decisions} decisions played).");
+            return;
+        }
+        // The win is noticed at once: the camera soon slides out towards the next scene.
+        if (gm.Completed)
+        {
+            _stage = Stage.Won;
+            _lastProgress = now;
             return;
         }
         if (gm.gameOverUndo && _stage == Stage.Playing) _stage = Stage.Losing;
@@ -163,12 +170,6 @@ public sealed class Autoplay
         if (_stage == Stage.Losing)
         {
             Fail($"level '{_data.Name}' was lost after {_decisions} decisions.");
-            return;
-        }
-        if (gm.Completed)
-        {
-            _stage = Stage.Won;
-            _lastProgress = now;
             return;
         }
         if (_moves is null || _next >= _moves.Count)

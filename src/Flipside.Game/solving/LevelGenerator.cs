@@ -67,7 +67,7 @@ public static class LevelGenerator
 
             var r = Solver.Solve(data, o.Budget);
             if (r.Status != SolveStatus.Winnable) continue;
-            // Take powers away while it stays winnable.
+            // Take powers and pre-turned tiles away while it stays winnable.
             (text, r) = Reduce(text, r, o.Budget);
             if (!Fits(o, r)) continue;
             if (!NeedsWhatItShould(text, o)) continue;
@@ -98,6 +98,16 @@ public static class LevelGenerator
         while (changed)
         {
             changed = false;
+            foreach (var opened in OpenedOne(text))
+            {
+                var s = Solver.Solve(LevelParser.Parse(opened, "candidate"), budget);
+                if (s.Status != SolveStatus.Winnable) continue;
+                text = opened;
+                r = s;
+                changed = true;
+                break;
+            }
+            if (changed) continue;
             foreach (var (key, _) in PowerKeys)
             {
                 int count = CountOf(text, key);
@@ -112,6 +122,21 @@ public static class LevelGenerator
             }
         }
         return (text, r);
+    }
+
+    /// <summary>The board with one of its pre-turned tiles open instead, for each of them.</summary>
+    private static IEnumerable<string> OpenedOne(string text)
+    {
+        int map = text.IndexOf("\nmap:\n", StringComparison.Ordinal);
+        if (map < 0) yield break;
+        for (int i = map + 6; i < text.Length; i++)
+        {
+            if (text[i] != '#') continue;
+            // Only within the map block: it ends at a blank line or a link line.
+            int lineStart = text.LastIndexOf('\n', i) + 1;
+            if (text.AsSpan(lineStart).StartsWith("link ")) yield break;
+            yield return text[..i] + '.' + text[(i + 1)..];
+        }
     }
 
     private static bool NeedsWhatItShould(string text, GenerateOptions o)

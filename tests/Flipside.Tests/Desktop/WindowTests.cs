@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Flipside.Game.Moves;
 using Flipside.Platform;
 
 namespace Flipside.Tests.Desktop;
@@ -50,6 +51,50 @@ public sealed class WindowTests : IDisposable
         Assert.NotEmpty(Directory.GetFiles(_tmp, SavedKeys.FileName + ".corrupt-*"));
     }
 
+    // The first level, and the first whose plan presses a power button (when one exists), so both kinds
+    // of tap go through the window's pointer path.
+    public static TheoryData<string> AutoplayLevels()
+    {
+        var levels = new TheoryData<string> { "1.1" };
+        string folder;
+        try { folder = Path.Combine(Path.GetDirectoryName(DesktopDll())!, "content", "levels"); }
+        catch (IOException) { return levels; }
+        if (!Directory.Exists(folder)) return levels;
+        foreach (var file in Directory.GetFiles(folder, "*.solution").Order(StringComparer.Ordinal))
+        {
+            string? line = File.ReadLines(file).FirstOrDefault(l => l.StartsWith("line:", StringComparison.Ordinal));
+            List<Move> moves;
+            try { moves = Move.ParseList(line?[5..] ?? ""); }
+            catch (FormatException) { continue; }
+            if (moves.Any(m => m.Kind is MoveKind.Fake or MoveKind.Freeze or MoveKind.Double or MoveKind.Delete))
+            {
+                levels.Add(Path.GetFileNameWithoutExtension(file));
+                break;
+            }
+        }
+        return levels;
+    }
+
+    [Theory]
+    [MemberData(nameof(AutoplayLevels))]
+    public void AutoplayWinsTheLevelThenExitsWithItsLastFrame(string level)
+    {
+        string shot = Path.Combine(_tmp, "auto.png");
+        var run = RunInWindow("--scene", level, "--autoplay", "--screenshot", shot, "--size", "540x960", "--data-dir", _tmp);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        // The save is the game's own record of the win: exit 0 alone could come from giving up quietly.
+        Assert.True(SavedKeys.Open(_tmp, new MemoryLog()).GetInt(level) > 0, $"the save does not record {level} as won\n{run.Stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run.Stderr}");
+        var png = PngReader.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        var colours = new HashSet<Color32>();
+        for (int y = 0; y < png.Height; y += 4)
+            for (int x = 0; x < png.Width; x += 4)
+                colours.Add(png[x, y]);
+        Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours: the frame looks blank");
+    }
+
     // These fail before any window opens, so they need no display.
     [Theory]
     [InlineData(new[] { "--scene", "NoSuchScene" }, "NoSuchScene")]
@@ -59,6 +104,9 @@ public sealed class WindowTests : IDisposable
     [InlineData(new[] { "--frames", "0" }, "--frames")]
     [InlineData(new[] { "--screenshot", "x.png" }, "--frames")]
     [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
+    [InlineData(new[] { "--autoplay" }, "--scene")]
+    [InlineData(new[] { "--autoplay", "--scene", "1.1", "--frames", "5" }, "--frames")]
+    [InlineData(new[] { "--autoplay", "--scene", "Home" }, "Home")]
     public void BadCommandLineExitsWithUsageErrorNamingTheProblem(string[] args, string named)
     {
         var all = new List<string>(args) { "--data-dir", _tmp };
@@ -75,7 +123,7 @@ public sealed class WindowTests : IDisposable
         var run = Run(Dotnet(), [.. DllArgs(), "--help"], display: null);
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--scene", "--data-dir", "--frames", "--screenshot", "--seed", "--size" })
+        foreach (var option in new[] { "--scene", "--data-dir", "--frames", "--screenshot", "--seed", "--size", "--autoplay" })
             Assert.Contains(option, run.Stdout);
     }
 
