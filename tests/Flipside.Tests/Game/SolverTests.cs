@@ -254,4 +254,17 @@ public class SolverTests
             Assert.True(next == data.Next, $"{name} leads to {data.Next}, not {next}");
         }
     }
+
+    [Fact]
+    public void EveryBoardFitsTheViewOfATallAndAWideWindow()
+    {
+        // The camera frames 7 units across a 9:16 window and 12.4 up: six tiles a row (6.5 with a
+        // shifted row) and nine rows, as the level format documents.
+        foreach (var f in LevelCheck.LevelFiles(LevelFolder))
+        {
+            var d = LevelParser.Load(f);
+            float width = d.Tiles.Max(t => t.Position.X) - d.Tiles.Min(t => t.Position.X) + 1f;
+            Assert.True(width <= 6.5f && d.Rows <= 9, $"{d.Name}: {width} units wide, {d.Rows} rows");
+        }
+    }
 }
