@@ -18,6 +18,8 @@ public partial class Pathfinding : Behaviour
     public bool JS;
     public bool deletin;
     public List<SceneObject> targets = new();
+    /// <summary>The gems this enemy was given, in its order, when it has its own (null: all gems).</summary>
+    public List<SceneObject>? ownTargets;
     public List<Vector3> positions = new();
     public BoardEngine? gm;
     public Sprite?[] sprites = new Sprite?[3];

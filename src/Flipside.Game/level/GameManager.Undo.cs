@@ -148,6 +148,7 @@ public sealed partial class GameManager
                 targs.Insert(Math.Clamp(targs.Count - d + 1, 0, targs.Count), fake);
                 faketargsDone.RemoveAt(faketargsDone.Count - 1);
                 ftarDones.RemoveAt(ftarDones.Count - 1);
+                RestoreLookedBeforeEaten();
                 return Continue();
             }
             case 6:
@@ -248,7 +249,14 @@ public sealed partial class GameManager
     private void RefillTargets(Enemies.Pathfinding e)
     {
         e.targets.Clear();
-        e.targets.AddRange(targs);
+        if (e.ownTargets is { } own)
+        {
+            // An enemy with gems of its own gets those back in its own order, then the decoys, which
+            // every enemy goes for: refilled from all targets it would chase gems it never wanted.
+            foreach (var t in own) if (targs.Contains(t)) e.targets.Add(t);
+            foreach (var t in targs) if (t.Tag == "fake") e.targets.Add(t);
+        }
+        else e.targets.AddRange(targs);
         e.Path.Clear();
     }
 }

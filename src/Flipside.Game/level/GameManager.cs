@@ -216,8 +216,23 @@ public sealed partial class GameManager : BoardEngine
             targs.RemoveAt(i);
             i--;
         }
+        // The target check may set an enemy's stale-facing flag; one that did not move (frozen or
+        // stuck) has no step record to put it back, so the decoy's undo does.
+        _lookedBeforeEaten.Add(LookedFlags());
         EnemPathCheck();
     }
+
+    private readonly List<bool[]> _lookedBeforeEaten = new();
+
+    private bool[] LookedFlags()
+    {
+        var looked = new bool[enemys.Count];
+        for (int i = 0; i < looked.Length; i++) looked[i] = enemys[i].lookedf;
+        return looked;
+    }
+
+    /// <summary>Puts back the enemies' stale-facing flags as they were before the newest decoy was eaten.</summary>
+    internal void RestoreLookedBeforeEaten() => RestoreLooked(_lookedBeforeEaten);
 
     // Each enemy's stale-facing flag before each delete: the target check after a delete may set it,
     // and the delete's undo must clear it again.
@@ -227,9 +242,7 @@ public sealed partial class GameManager : BoardEngine
     {
         delSq = false;
         deletePwr--;
-        var looked = new bool[enemys.Count];
-        for (int i = 0; i < looked.Length; i++) looked[i] = enemys[i].lookedf;
-        _lookedBeforeDelete.Add(looked);
+        _lookedBeforeDelete.Add(LookedFlags());
         for (int i = 0; i < targs.Count; i++)
         {
             if (targs[i].ActiveSelf) continue;
@@ -257,11 +270,13 @@ public sealed partial class GameManager : BoardEngine
     }
 
     /// <summary>Puts back the enemies' stale-facing flags as they were before the newest delete.</summary>
-    internal void RestoreLookedBeforeDelete()
+    internal void RestoreLookedBeforeDelete() => RestoreLooked(_lookedBeforeDelete);
+
+    private void RestoreLooked(List<bool[]> stack)
     {
-        if (_lookedBeforeDelete.Count == 0) return;
-        var looked = _lookedBeforeDelete[^1];
-        _lookedBeforeDelete.RemoveAt(_lookedBeforeDelete.Count - 1);
+        if (stack.Count == 0) return;
+        var looked = stack[^1];
+        stack.RemoveAt(stack.Count - 1);
         for (int i = 0; i < looked.Length && i < enemys.Count; i++) enemys[i].lookedf = looked[i];
     }
 

@@ -70,8 +70,23 @@ public class UndoPropertyTests
         cost 2,0: 1.5
         """;
 
+    // Two enemies with gems of their own, in different orders: undo must give each its own list back.
+    private const string OwnGems = """
+        name: Own gems
+        next: Lvls
+        fakes: 1
+        freeze: 1
+        enemy 0: targets 0,0 4,2 0,2
+        enemy 1: targets 4,2 0,0
+        map:
+        T . . E .
+         . . - . .
+        T . D . T
+        """;
+
     private static readonly Dictionary<string, string> Fixtures = new()
     {
+        ["fixture:own-gems"] = OwnGems,
         ["fixture:crossroads"] = Crossroads,
         ["fixture:lane"] = Lane,
         ["fixture:bridged"] = Bridges,
