@@ -235,6 +235,7 @@ public static class LevelScene
                 int k = data.TargetTileIds is List<int> list ? list.IndexOf(id) : IndexOf(data.TargetTileIds, id);
                 if (k >= 0) enemy.targets.Add(gm.targs[k]);
             }
+        if (e.TargetTileIds is not null) enemy.ownTargets = new List<SceneObject>(enemy.targets);
         return enemy;
     }
 
