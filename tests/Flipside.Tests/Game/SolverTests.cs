@@ -223,6 +223,8 @@ public class SolverTests
             .Select(l => l.Split('|').Select(c => c.Trim()).ToArray()).ToList();
         Assert.Equal(LevelCheck.LevelFiles(LevelFolder).Count, rows.Count);
         Assert.All(rows, r => Assert.Equal("ok", r[^2]));
+        // After the first three tutorials, tapping each enemy's next step never wins a level.
+        Assert.All(rows.Skip(3), r => Assert.True(r[14] == "no", $"{r[1]}: tapping next steps wins it"));
         double previousMedian = double.NegativeInfinity;
         foreach (var package in rows.GroupBy(r => r[1].Split('.')[0]))
         {
