@@ -12,6 +12,19 @@ namespace Flipside.Tests.Desktop;
 /// </summary>
 public sealed class WindowTests : IDisposable
 {
+    /// <summary>The screenshot exists, has the window's size and is not a blank frame.</summary>
+    private static void AssertRealFrame(string shot, string stderr)
+    {
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{stderr}");
+        var png = PngReader.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        var colours = new HashSet<Color32>();
+        for (int y = 0; y < png.Height; y += 4)
+            for (int x = 0; x < png.Width; x += 4)
+                colours.Add(png[x, y]);
+        Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours: the frame looks blank");
+    }
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly string _tmp = Directory.CreateTempSubdirectory("flipside-window-").FullName;
 
@@ -27,14 +40,7 @@ public sealed class WindowTests : IDisposable
         var run = RunInWindow("--frames", "30", "--screenshot", shot, "--size", "540x960", "--data-dir", _tmp);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
-        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run.Stderr}");
-        var png = PngReader.Load(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
-        var colours = new HashSet<Color32>();
-        for (int y = 0; y < png.Height; y += 4)
-            for (int x = 0; x < png.Width; x += 4)
-                colours.Add(png[x, y]);
-        Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours: the frame looks blank");
+        AssertRealFrame(shot, run.Stderr);
         Assert.Matches(@"frames=30 first-frame-ms=\d+ cpu-ms-per-frame-median=[\d.]+ audio=(ready|silent)", run.Stderr);
         // CI gives the game a null audio sink: there the device must open, so sounds really play.
         if (Environment.GetEnvironmentVariable("FLIPSIDE_REQUIRE_AUDIO") == "1")
@@ -85,14 +91,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
         // The save is the game's own record of the win: exit 0 alone could come from giving up quietly.
         Assert.True(SavedKeys.Open(_tmp, new MemoryLog()).GetInt(level) > 0, $"the save does not record {level} as won\n{run.Stderr}");
-        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run.Stderr}");
-        var png = PngReader.Load(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
-        var colours = new HashSet<Color32>();
-        for (int y = 0; y < png.Height; y += 4)
-            for (int x = 0; x < png.Width; x += 4)
-                colours.Add(png[x, y]);
-        Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours: the frame looks blank");
+        AssertRealFrame(shot, run.Stderr);
     }
 
     // These fail before any window opens, so they need no display.
