@@ -101,6 +101,8 @@ public static class LevelScene
         }
         for (int i = 0; i < tiles.Length; i++)
             foreach (var n in data.Neighbours[i]) tiles[i].neighbors.Add(tiles[n]);
+        // After the gems: a target tile's gem must stay its face's first child.
+        AddMarks(scene, board, data, tiles, dark, keeper.sprites[BoardArt.Slot.Turned], parts);
 
         for (int i = 0; i < data.Fakes; i++) gm.faketargs.Add(CreateFake(scene, board, i));
 
@@ -179,6 +181,52 @@ public static class LevelScene
         return node;
     }
 
+    /// <summary>Bridges under linked tiles, rings on the link ends and marsh on costly tiles.</summary>
+    private static void AddMarks(Scene scene, SceneObject board, LevelData data, WaypointNode[] tiles, bool dark, Sprite? turned, LevelParts parts)
+    {
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            if (MarkArt.Cost(data.Tiles[i].Cost, dark) is { } marsh)
+                parts.Marks.Add(AddFaceMark(scene, tiles[i], "Cost mark", marsh, Vector2.Zero, -0.03f, turned, data.Tiles[i].Kind));
+            foreach (var j in data.Neighbours[i])
+            {
+                if (LevelGeometry.AreNeighbours(data.Tiles[i].Position, data.Tiles[j].Position)) continue;
+                var a = tiles[i].Owner.Transform.LocalPosition;
+                var b = tiles[j].Owner.Transform.LocalPosition;
+                float deg = MathF.Atan2(b.Y - a.Y, b.X - a.X) * 180f / MathF.PI;
+                parts.Marks.Add(AddFaceMark(scene, tiles[i], "Link mark", MarkArt.LinkRing(dark), MarkArt.RingOffset(deg), -0.07f, turned, data.Tiles[i].Kind));
+                // Each link is listed at both ends; one bridge is enough.
+                if (j < i) continue;
+                var bridge = scene.CreateObject($"Link {data.NameOf(i)} {data.NameOf(j)}", board);
+                // Behind the tiles (z 0), in front of the background.
+                bridge.Transform.LocalPosition = new Vector3((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f, 0.5f);
+                bridge.Transform.LocalRotation = Rotation.Euler(0f, 0f, deg);
+                bridge.AddComponent<SpriteRenderer>().sprite = MarkArt.Bridge(Vector2.Distance(new(a.X, a.Y), new(b.X, b.Y)), dark);
+                parts.Links.Add(new BoardLink(tiles[i], tiles[j], bridge));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A mark under the tile's face, so it turns over with the face; it hides while the face shows the
+    /// back side, whichever code put it there.
+    /// </summary>
+    private static FaceMark AddFaceMark(Scene scene, WaypointNode tile, string name, Sprite sprite, Vector2 design, float z, Sprite? turned, TileKind kind)
+    {
+        var face = tile.Owner.Transform.GetChild(0).Owner;
+        var o = scene.CreateObject(name, face);
+        var at = Vector2.Transform(design, BoardArt.DesignToFace);
+        o.Transform.LocalPosition = new Vector3(at.X, at.Y, z);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = sprite;
+        r.Enabled = kind != TileKind.Turned;
+        var mark = o.AddComponent<FaceMark>();
+        mark.tile = tile;
+        mark.face = face.GetComponent<SpriteRenderer>();
+        mark.hiddenOn = turned;
+        return mark;
+    }
+
     private static SceneObject CreateFake(Scene scene, SceneObject board, int i)
     {
         var fake = scene.CreateObject($"Decoy {i}", board, tag: "fake");
@@ -253,6 +301,32 @@ public sealed class LevelParts
     public MainCam Camera { get; set; } = null!;
     public WaypointNode[] Tiles { get; set; } = Array.Empty<WaypointNode>();
     public LevelHud? Hud { get; set; }
+
+    /// <summary>Every link once, with the bridge drawn for it.</summary>
+    public List<BoardLink> Links { get; } = new();
+
+    /// <summary>The cost marks and link rings on the tiles' faces.</summary>
+    public List<FaceMark> Marks { get; } = new();
+}
+
+/// <summary>Two linked tiles and the bridge between them.</summary>
+public sealed record BoardLink(WaypointNode From, WaypointNode To, SceneObject Bridge);
+
+/// <summary>A mark on a tile's face, shown unless the face shows the back side.</summary>
+public sealed class FaceMark : Behaviour
+{
+    public WaypointNode? tile;
+    public SpriteRenderer? face;
+    public Sprite? hiddenOn;
+
+    /// <summary>Whether the mark is drawn.</summary>
+    public bool Shown => Owner.GetComponent<SpriteRenderer>() is { Visible: true };
+
+    // Polled rather than told: flips, undo and enemies all swap the face's picture.
+    protected override void Update()
+    {
+        if (Owner.GetComponent<SpriteRenderer>() is { } r && face is not null) r.Enabled = !ReferenceEquals(face.sprite, hiddenOn);
+    }
 }
 
 /// <summary>An effect that swells and fades each time it is shown.</summary>
