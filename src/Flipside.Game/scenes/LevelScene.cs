@@ -112,6 +112,7 @@ public static class LevelScene
             var e = CreateEnemy(scene, data, data.Enemies[i], i, offset, gm, effects);
             gm.enemys.Add(e);
         }
+        AddOwnerMarks(scene, data, tiles, gm, keeper.sprites[BoardArt.Slot.Turned]);
 
         parts.Hud = LevelHud.Build(scene, data, gm, mc, dark);
         LevelHints.Add(scene, data, parts.Hud.Canvas);
@@ -204,6 +205,33 @@ public static class LevelScene
                 bridge.AddComponent<SpriteRenderer>().sprite = MarkArt.Bridge(Vector2.Distance(new(a.X, a.Y), new(b.X, b.Y)), dark);
                 parts.Links.Add(new BoardLink(tiles[i], tiles[j], bridge));
             }
+        }
+    }
+
+    /// <summary>
+    /// On boards where creatures have gems of their own, a coloured collar on each such creature and a
+    /// dot of its colour on each of its gems: otherwise nothing shows who is after what.
+    /// </summary>
+    private static void AddOwnerMarks(Scene scene, LevelData data, WaypointNode[] tiles, GameManager gm, Sprite? turned)
+    {
+        int owner = 0;
+        for (int i = 0; i < data.Enemies.Count; i++)
+        {
+            if (data.Enemies[i].TargetTileIds is not { } own) continue;
+            var colour = OwnerArt.Colours[owner % OwnerArt.Colours.Length];
+            var collar = scene.CreateObject("Owner collar", gm.enemys[i].Owner);
+            // Just behind the creature's picture, so the band shows round it.
+            collar.Transform.LocalPosition = new Vector3(0f, 0f, Pathfinding.PictureZ + 0.05f);
+            var r = collar.AddComponent<SpriteRenderer>();
+            r.sprite = OwnerArt.Collar;
+            r.color = colour;
+            foreach (var id in own)
+            {
+                var mark = AddFaceMark(scene, tiles[id], "Owner dot", OwnerArt.Dot, OwnerArt.DotOffset(owner), -0.08f, turned, data.Tiles[id].Kind);
+                mark.onlyWithGem = true;
+                if (mark.Owner.GetComponent<SpriteRenderer>() is { } dot) dot.color = colour;
+            }
+            owner++;
         }
     }
 
@@ -318,6 +346,8 @@ public sealed class FaceMark : Behaviour
     public WaypointNode? tile;
     public SpriteRenderer? face;
     public Sprite? hiddenOn;
+    /// <summary>Shown only while the tile still holds its gem (a deleted gem takes its owner's dot along).</summary>
+    public bool onlyWithGem;
 
     /// <summary>Whether the mark is drawn.</summary>
     public bool Shown => Owner.GetComponent<SpriteRenderer>() is { Visible: true };
@@ -325,7 +355,8 @@ public sealed class FaceMark : Behaviour
     // Polled rather than told: flips, undo and enemies all swap the face's picture.
     protected override void Update()
     {
-        if (Owner.GetComponent<SpriteRenderer>() is { } r && face is not null) r.Enabled = !ReferenceEquals(face.sprite, hiddenOn);
+        if (Owner.GetComponent<SpriteRenderer>() is { } r && face is not null)
+            r.Enabled = !ReferenceEquals(face.sprite, hiddenOn) && (!onlyWithGem || tile is { nonBlock: true });
     }
 }
 

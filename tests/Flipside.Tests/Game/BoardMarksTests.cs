@@ -136,4 +136,54 @@ public class BoardMarksTests
         s.Host.RunFor(UndoPropertyTests.Pause);
         Assert.False(wet.Shown);
     }
+
+    [Fact]
+    public void CreaturesWithGemsOfTheirOwnWearTheColourOfTheDotsOnTheirGems()
+    {
+        // Enemy 0 (all gems) wears nothing; 1 and 2 each have their own, 1,0 is shared.
+        using var s = LevelSession.Start(LevelParser.Parse("""
+            next: Lvls
+            delete: 1
+            buttons: delete
+            enemy 1: targets 1,0 4,2
+            enemy 2: targets 1,0
+            map:
+            . T . . E
+             . . . . .
+            E . . E T
+            """, "owners"));
+        s.Host.RunFor(UndoPropertyTests.Pause);
+        Color32? Collar(int k)
+        {
+            var t = s.Engine.enemys[k].Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+                if (t.GetChild(i).Owner.Name == "Owner collar") return t.GetChild(i).Owner.GetComponent<SpriteRenderer>()!.color;
+            return null;
+        }
+        List<FaceMark> Dots(int c, int r)
+        {
+            var all = new List<FaceMark>();
+            s.Parts.Tiles[s.Data.TileAt(c, r)!.Id].Owner.GetComponentsInChildren(all);
+            return all.Where(m => m.Owner.Name == "Owner dot").ToList();
+        }
+        Color32 Colour(FaceMark m) => m.Owner.GetComponent<SpriteRenderer>()!.color;
+
+        Assert.Null(Collar(0));
+        Assert.NotNull(Collar(1));
+        Assert.NotEqual(Collar(1), Collar(2));
+        var shared = Dots(1, 0).Select(Colour).ToList();
+        Assert.Equal(2, shared.Count);
+        Assert.Contains(Collar(1)!.Value, shared);
+        Assert.Contains(Collar(2)!.Value, shared);
+        Assert.Equal([Collar(1)!.Value], Dots(4, 2).Select(Colour));
+        Assert.All(Dots(1, 0), d => Assert.True(d.Shown));
+
+        // A deleted gem takes its owners' dots with it; undo brings them back.
+        s.Play(Move.ParseList("delete 1,0"));
+        s.Host.RunFrames(1);
+        Assert.All(Dots(1, 0), d => Assert.False(d.Shown));
+        s.Play(new Move(MoveKind.Undo));
+        s.Host.RunFrames(1);
+        Assert.All(Dots(1, 0), d => Assert.True(d.Shown));
+    }
 }
