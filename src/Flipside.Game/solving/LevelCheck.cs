@@ -97,7 +97,7 @@ public static class LevelCheck
 
     /// <summary>
     /// Whether the level needs the element it teaches: a power, the pre-turned tiles or the two-tap tiles
-    /// taken away leave it unwinnable; a two-step enemy, links or tile costs taken away change its answer.
+    /// taken away leave it unwinnable; a two-step enemy, links, tile costs or own gems taken away change its answer.
     /// Null when it does (or the element has no check).
     /// </summary>
     public static string? NeedProblem(string path, LevelData data, SolveResult result, string element, long budget = 2_000_000)
@@ -113,6 +113,9 @@ public static class LevelCheck
             "twostep" => MapReplace(text, 'D', 'E'),
             "links" => string.Join('\n', text.Split('\n').Where(l => !l.TrimStart().StartsWith("link ", StringComparison.Ordinal))),
             "cost" => string.Join('\n', text.Split('\n').Where(l => !l.TrimStart().StartsWith("cost ", StringComparison.Ordinal))),
+            // Own gems: every enemy goes for every gem again (a faces part of the line is kept).
+            "shared" => string.Join('\n', text.Split('\n').Select(l => l.TrimStart().StartsWith("enemy ", StringComparison.Ordinal) && l.Contains("targets")
+                ? (l.Contains("faces") ? l[..l.IndexOf(':')] + ": faces" + l[(l.IndexOf("faces", StringComparison.Ordinal) + 5)..].Split("targets")[0] : "") : l)),
             _ => null,
         };
         SolveResult without;
