@@ -26,9 +26,7 @@ public static class LevelCommands
                 Console.WriteLine($"{data.Name}: {(result.Status == SolveStatus.Unwinnable ? $"no win that holds against every flip within {Solver.MaxDepth} decisions" : "undecided: the search ran out of budget")} ({result.StatesSearched} positions, {sw.ElapsedMilliseconds} ms)");
                 return 1;
             }
-            int turns = result.Line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Count(m => Flipside.Game.Moves.Move.TryParse(m, out var mv) && mv.Kind == Flipside.Game.Moves.MoveKind.Tap)
-                        - result.Line.Split(' ').Count(m => m is "fake" or "delete") - result.Line.Split(' ').Count(m => m == "double");
-            Console.WriteLine($"{data.Name}: won in {result.Depth} decisions ({turns} turns of the enemies on the main line): {result.Line}");
+            Console.WriteLine($"{data.Name}: won in {result.Depth} decisions, {result.Turns} turns of the enemies at most: {result.Line}");
             Console.WriteLine(LevelTable.Metrics(result));
             Console.WriteLine($"plan: {result.Plan.Count} positions; searched {result.StatesSearched} positions in {sw.ElapsedMilliseconds} ms");
             if (r.GetValue(write))

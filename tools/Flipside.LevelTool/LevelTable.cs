@@ -7,7 +7,7 @@ namespace Flipside.LevelTool;
 public static class LevelTable
 {
     public static string Metrics(SolveResult r) =>
-        FormattableString.Invariant($"D {r.Depth}  first moves {r.FirstMovesWinning}/{r.FirstMovesLegal}  W {r.KeepShare:0.00}  C {r.Critical}  F {r.FlipBranches}  R {(r.Powers.Length == 0 ? "-" : r.Powers)}  tier {r.Tier}  greedy {(r.GreedyWins ? "wins" : "no")}  difficulty {r.Difficulty:0.0}");
+        FormattableString.Invariant($"D {r.Depth}  turns {r.Turns}  first moves {r.FirstMovesWinning}/{r.FirstMovesLegal}  W {r.KeepShare:0.00}  C {r.Critical}  F {r.FlipBranches}  R {(r.Powers.Length == 0 ? "-" : r.Powers)}  tier {r.Tier}  greedy {(r.GreedyWins ? "wins" : "no")}  difficulty {r.Difficulty:0.0}");
 
     public static int Verify(string dir, int seeds, string? tablePath, string? only)
     {

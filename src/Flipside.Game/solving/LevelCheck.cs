@@ -150,8 +150,8 @@ public static class LevelCheck
     }
 
     public static string Header =>
-        "| level | teaches | tiles | enemies | targets | powers | D | first moves | W | C | F | R | tier | greedy | difficulty | replayed | status |\n" +
-        "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
+        "| level | teaches | tiles | enemies | targets | powers | D | turns | first moves | W | C | F | R | tier | greedy | difficulty | replayed | status |\n" +
+        "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
 
     public static string Row(LevelReport r)
     {
@@ -160,9 +160,9 @@ public static class LevelCheck
         string powers = d is null ? "" : PowerText(d);
         string status = r.Ok ? "ok" : "FAIL: " + string.Join("; ", r.Problems);
         if (d is null || s is null || s.Status != SolveStatus.Winnable)
-            return $"| {r.Name} | {d?.Teaches} | {d?.Tiles.Count} | {d?.Enemies.Count} | {d?.TargetTileIds.Count} | {powers} | | | | | | | | | | | {status} |";
+            return $"| {r.Name} | {d?.Teaches} | {d?.Tiles.Count} | {d?.Enemies.Count} | {d?.TargetTileIds.Count} | {powers} | | | | | | | | | | | | {status} |";
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {r.Name} | {d.Teaches ?? ""} | {d.Tiles.Count} | {d.Enemies.Count} | {d.TargetTileIds.Count} | {powers} | {s.Depth} | {s.FirstMovesWinning}/{s.FirstMovesLegal} | {s.KeepShare:0.00} | {s.Critical} | {s.FlipBranches} | {(s.Powers.Length == 0 ? "-" : s.Powers)} | {s.Tier} | {(s.GreedyWins ? "wins" : "no")} | {s.Difficulty:0.0} | {r.Reached}/{s.Plan.Count} | {status} |");
+            $"| {r.Name} | {d.Teaches ?? ""} | {d.Tiles.Count} | {d.Enemies.Count} | {d.TargetTileIds.Count} | {powers} | {s.Depth} | {s.Turns} | {s.FirstMovesWinning}/{s.FirstMovesLegal} | {s.KeepShare:0.00} | {s.Critical} | {s.FlipBranches} | {(s.Powers.Length == 0 ? "-" : s.Powers)} | {s.Tier} | {(s.GreedyWins ? "wins" : "no")} | {s.Difficulty:0.0} | {r.Reached}/{s.Plan.Count} | {status} |");
     }
 
     public static string PowerText(LevelData d)
@@ -235,7 +235,7 @@ public static class LevelCheck
         "**teaches** names the element a level introduces; verify checks that the level needs it. " +
         "Every level is solved against every outcome of the enemies' coin flips, never with the extra power, and its plan\n" +
         "(`NAME.solution`) is replayed through the game itself. Columns: **D** decisions in the longest line of the shortest\n" +
-        "plan; **first moves** decisions that keep a win out of the legal ones at the start; **W** the mean share of legal\n" +
+        "plan; **turns** the enemies' turns in that line (a power used on its own takes no turn); **first moves** decisions that keep a win out of the legal ones at the start; **W** the mean share of legal\n" +
         $"decisions that keep a win (one at most {Solver.KeepSlack} decisions longer) along the plan; **C** plan decisions where only one\n" +
         "decision wins; **F** coin-flip branches the plan covers; **R** powers it needs (f decoy, z freeze, d double, x delete);\n" +
         "**tier** the weakest player that wins it (1 one-move lookahead, 2 tapping each enemy's next step, 3 a search of 4\n" +

@@ -11,6 +11,8 @@ public sealed class SolveResult
     public SolveStatus Status { get; init; }
     /// <summary>Decisions in the longest line of the shortest plan that wins whatever the coin flips give.</summary>
     public int Depth { get; init; }
+    /// <summary>The enemies' turns in the plan's longest line (taps and double moves; powers used on their own are free).</summary>
+    public int Turns { get; init; }
     /// <summary>The plan: the decision for each position it can reach, by position key.</summary>
     public Dictionary<ulong, Decision> Plan { get; init; } = new();
     /// <summary>The plan's main line (the first outcome at each flip), as moves.</summary>
@@ -123,6 +125,7 @@ public sealed class Solver
             Level = _model.Data,
             Status = SolveStatus.Winnable,
             Depth = depth,
+            Turns = LongestTurns(root, plan, new Dictionary<StateKey, int>()),
             Plan = plan,
             Line = MainLine(root, plan),
             StatesSearched = searched,
@@ -269,6 +272,20 @@ public sealed class Solver
         var children = outs.ToArray();
         flips += children.Length - 1;
         foreach (var o in children) Measure(o, e.WinDepth - 1, false, visited, ref nodes, ref keep, ref critical, ref flips, powers, ref firstWin, ref firstLegal);
+    }
+
+    private int LongestTurns(BoardState s, Dictionary<ulong, Decision> plan, Dictionary<StateKey, int> memo)
+    {
+        if (s.Outcome != PlayOutcome.Playing || !plan.TryGetValue(s.Key, out var d)) return 0;
+        var key = new StateKey(s);
+        if (memo.TryGetValue(key, out int known)) return known;
+        var outs = new List<BoardState>();
+        _model.Outcomes(s, d, outs);
+        int most = 0;
+        foreach (var o in outs) most = Math.Max(most, LongestTurns(o, plan, memo));
+        int turns = most + (d.IsTurn ? 1 : 0);
+        memo[key] = turns;
+        return turns;
     }
 
     private string MainLine(BoardState s, Dictionary<ulong, Decision> plan)

@@ -224,11 +224,11 @@ public class SolverTests
         Assert.Equal(LevelCheck.LevelFiles(LevelFolder).Count, rows.Count);
         Assert.All(rows, r => Assert.Equal("ok", r[^2]));
         // After the first three tutorials, tapping each enemy's next step never wins a level.
-        Assert.All(rows.Skip(3), r => Assert.True(r[14] == "no", $"{r[1]}: tapping next steps wins it"));
+        Assert.All(rows.Skip(3), r => Assert.True(r[15] == "no", $"{r[1]}: tapping next steps wins it"));
         double previousMedian = double.NegativeInfinity;
         foreach (var package in rows.GroupBy(r => r[1].Split('.')[0]))
         {
-            var difficulty = package.Select(r => double.Parse(r[15], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            var difficulty = package.Select(r => double.Parse(r[16], System.Globalization.CultureInfo.InvariantCulture)).ToList();
             Assert.True(LevelCheck.RankCorrelation(difficulty) >= 0.5, $"package {package.Key}: rank correlation {LevelCheck.RankCorrelation(difficulty):0.00}");
             double median = LevelCheck.Median(difficulty);
             Assert.True(median > previousMedian, $"package {package.Key}: median {median} not above the previous package's {previousMedian}");
