@@ -203,6 +203,9 @@ public static class LevelScene
                 bridge.Transform.LocalPosition = new Vector3((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f, 0.5f);
                 bridge.Transform.LocalRotation = Rotation.Euler(0f, 0f, deg);
                 bridge.AddComponent<SpriteRenderer>().sprite = MarkArt.Bridge(Vector2.Distance(new(a.X, a.Y), new(b.X, b.Y)), dark);
+                var look = bridge.AddComponent<BridgeLook>();
+                look.from = tiles[i];
+                look.to = tiles[j];
                 parts.Links.Add(new BoardLink(tiles[i], tiles[j], bridge));
             }
         }
@@ -339,6 +342,21 @@ public sealed class LevelParts
 
 /// <summary>Two linked tiles and the bridge between them.</summary>
 public sealed record BoardLink(WaypointNode From, WaypointNode To, SceneObject Bridge);
+
+/// <summary>A bridge fades once either end is turned over: nothing can cross it any more.</summary>
+public sealed class BridgeLook : Behaviour
+{
+    public const byte ClosedAlpha = 70;
+    public WaypointNode? from, to;
+
+    // Polled like the face marks: taps and undo both change the ends.
+    protected override void Update()
+    {
+        if (Owner.GetComponent<SpriteRenderer>() is not { } r || from is null || to is null) return;
+        byte a = from.walkable && to.walkable ? (byte)255 : ClosedAlpha;
+        if (r.color.A != a) r.color = r.color with { A = a };
+    }
+}
 
 /// <summary>A mark on a tile's face, shown unless the face shows the back side.</summary>
 public sealed class FaceMark : Behaviour

@@ -186,4 +186,20 @@ public class BoardMarksTests
         s.Host.RunFrames(1);
         Assert.All(Dots(1, 0), d => Assert.True(d.Shown));
     }
+
+    [Fact]
+    public void ABridgeFadesOnceAnEndIsTurnedAndComesBackWithTheUndo()
+    {
+        using var s = Start();
+        var link = s.Parts.Links.Single(l => s.NameAt(l.From.position) == "0,2");
+        var r = link.Bridge.GetComponent<SpriteRenderer>()!;
+        s.Host.RunFrames(1);
+        Assert.Equal(255, r.color.A);
+        s.PlayTap(0, 2);
+        s.Host.RunFrames(1);
+        Assert.Equal(BridgeLook.ClosedAlpha, r.color.A);
+        s.Play(new Move(MoveKind.Undo));
+        s.Host.RunFrames(1);
+        Assert.Equal(255, r.color.A);
+    }
 }
