@@ -39,13 +39,8 @@ public static class Generator
         };
         cmd.SetAction(r =>
         {
-            var sz = r.GetValue(size)!.Split('x');
+            if (!LevelCommands.TryParseSize(r.GetValue(size)!, out int cols, out int rows)) return 2;
             var dp = r.GetValue(depth)!.Split('-');
-            if (sz.Length != 2 || !int.TryParse(sz[0], out int cols) || !int.TryParse(sz[1], out int rows) || cols < 2 || rows < 1 || cols > 6 || rows > 9)
-            {
-                Console.Error.WriteLine("--size: expected COLSxROWS within 6x9");
-                return 2;
-            }
             if (dp.Length != 2 || !int.TryParse(dp[0], out int minD) || !int.TryParse(dp[1], out int maxD))
             {
                 Console.Error.WriteLine("--depth: expected MIN-MAX");

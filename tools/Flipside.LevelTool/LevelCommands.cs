@@ -42,7 +42,7 @@ public static class LevelCommands
     public static Command Verify()
     {
         var dir = new Argument<string>("DIR") { Description = "The folder of level files.", DefaultValueFactory = _ => "content/levels" };
-        var seeds = new Option<int>("--seeds") { Description = "Seeds each plan is replayed with.", DefaultValueFactory = _ => 4 };
+        var seeds = new Option<int>("--seeds") { Description = "Seeds each plan is replayed with, at the least.", DefaultValueFactory = _ => LevelCheck.DefaultSeeds };
         var table = new Option<string?>("--table") { Description = "Also write the table as Markdown to this file (LEVELS.md)." };
         var only = new Option<string?>("--only") { Description = "Only the levels whose names start with this." };
         var cmd = new Command("verify", "Parse, solve and replay every level; print a table; fail if any level fails.") { dir, seeds, table, only };
@@ -51,6 +51,17 @@ public static class LevelCommands
     }
 
     public static Command Generate() => Generator.Command();
+
+    /// <summary>COLSxROWS within the largest board a level may have (6x9); says why on stderr when not.</summary>
+    internal static bool TryParseSize(string text, out int cols, out int rows)
+    {
+        var sz = text.Split('x');
+        rows = 0;
+        if (sz.Length == 2 && int.TryParse(sz[0], out cols) && int.TryParse(sz[1], out rows) && cols is >= 2 and <= 6 && rows is >= 1 and <= 9) return true;
+        cols = rows = 0;
+        Console.Error.WriteLine($"--size '{text}': expected COLSxROWS within 6x9");
+        return false;
+    }
 
     internal static bool TryLoad(string path, out LevelData data)
     {
@@ -99,22 +110,22 @@ public static class LuckCommand
 {
     public static Command Make()
     {
-        var size = new Option<string>("--size") { DefaultValueFactory = _ => "4x3" };
-        var tries = new Option<int>("--tries") { DefaultValueFactory = _ => 2000 };
-        var enemies = new Option<int>("--enemies") { DefaultValueFactory = _ => 1 };
-        var targets = new Option<int>("--targets") { DefaultValueFactory = _ => 2 };
-        var cmd = new Command("luck", "Search small random boards for one that only luck wins.") { size, tries, enemies, targets };
+        var size = new Option<string>("--size") { Description = "Board size COLSxROWS.", DefaultValueFactory = _ => "4x3" };
+        var tries = new Option<int>("--tries") { Description = "Boards to draw.", DefaultValueFactory = _ => 2000 };
+        var enemies = new Option<int>("--enemies") { Description = "Enemies.", DefaultValueFactory = _ => 1 };
+        var targets = new Option<int>("--targets") { Description = "Gems.", DefaultValueFactory = _ => 2 };
+        var cmd = new Command("luck", "Search small random boards for one that only luck wins (for the solver's own tests).") { size, tries, enemies, targets };
         cmd.SetAction(r =>
         {
-            var sz = r.GetValue(size)!.Split('x');
-            var o = new GenerateOptions { Columns = int.Parse(sz[0]), Rows = int.Parse(sz[1]), Targets = r.GetValue(targets), Enemies = r.GetValue(enemies), Holes = 0.1 };
+            if (!LevelCommands.TryParseSize(r.GetValue(size)!, out int cols, out int rows)) return 2;
+            var o = new GenerateOptions { Columns = cols, Rows = rows, Targets = r.GetValue(targets), Enemies = r.GetValue(enemies), Holes = 0.1 };
             var rng = new Random(5);
             for (int i = 0; i < r.GetValue(tries); i++)
             {
                 var text = LevelGenerator.Draw(o, rng);
                 if (text is null) continue;
-                Flipside.Game.Content.LevelData data;
-                try { data = Flipside.Game.Content.LevelParser.Parse(text, "luck"); } catch (Flipside.Game.Content.LevelFormatException) { continue; }
+                LevelData data;
+                try { data = LevelParser.Parse(text, "luck"); } catch (LevelFormatException) { continue; }
                 if (data.Tiles.Count > 16) continue;
                 if (Solver.Solve(data, 100_000).Status != SolveStatus.Unwinnable) continue;
                 if (!Solver.WinnableWithLuck(data, 8, 100_000)) continue;

@@ -18,9 +18,8 @@ public static class LevelTable
         }
         var watch = Stopwatch.StartNew();
         var files = LevelCheck.LevelFiles(dir).Where(f => only is null || Path.GetFileName(f).StartsWith(only, StringComparison.Ordinal)).ToList();
-        var seedList = Enumerable.Range(1, Math.Max(1, seeds)).ToArray();
         var reports = new LevelReport[files.Count];
-        Parallel.For(0, files.Count, i => reports[i] = LevelCheck.Check(files[i], seedList));
+        Parallel.For(0, files.Count, i => reports[i] = LevelCheck.Check(files[i], Math.Max(1, seeds)));
         Console.WriteLine(LevelCheck.Header);
         foreach (var r in reports) Console.WriteLine(LevelCheck.Row(r));
         Console.WriteLine();

@@ -105,14 +105,7 @@ public sealed class LevelSession : IDisposable
 
     private string TileName(System.Numerics.Vector3 world)
     {
-        int best = -1;
-        float bestD = float.MaxValue;
-        var tiles = Parts.Tiles;
-        for (int i = 0; i < tiles.Length; i++)
-        {
-            float d = System.Numerics.Vector3.Distance(tiles[i].position with { Z = 0 }, world with { Z = 0 });
-            if (d < bestD) { bestD = d; best = i; }
-        }
+        int best = Solving.RealState.Closest(Parts.Tiles, world);
         return best < 0 ? "" : Data.NameOf(best);
     }
 

@@ -349,12 +349,16 @@ public sealed class BridgeLook : Behaviour
     public const byte ClosedAlpha = 70;
     public WaypointNode? from, to;
 
+    private SpriteRenderer? _r;
+
+    protected override void Awake() => _r = GetComponent<SpriteRenderer>();
+
     // Polled like the face marks: taps and undo both change the ends.
     protected override void Update()
     {
-        if (Owner.GetComponent<SpriteRenderer>() is not { } r || from is null || to is null) return;
+        if (_r is null || from is null || to is null) return;
         byte a = from.walkable && to.walkable ? (byte)255 : ClosedAlpha;
-        if (r.color.A != a) r.color = r.color with { A = a };
+        if (_r.color.A != a) _r.color = _r.color with { A = a };
     }
 }
 
@@ -367,14 +371,18 @@ public sealed class FaceMark : Behaviour
     /// <summary>Shown only while the tile still holds its gem (a deleted gem takes its owner's dot along).</summary>
     public bool onlyWithGem;
 
+    private SpriteRenderer? _r;
+
     /// <summary>Whether the mark is drawn.</summary>
-    public bool Shown => Owner.GetComponent<SpriteRenderer>() is { Visible: true };
+    public bool Shown => _r is { Visible: true };
+
+    protected override void Awake() => _r = GetComponent<SpriteRenderer>();
 
     // Polled rather than told: flips, undo and enemies all swap the face's picture.
     protected override void Update()
     {
-        if (Owner.GetComponent<SpriteRenderer>() is { } r && face is not null)
-            r.Enabled = !ReferenceEquals(face.sprite, hiddenOn) && (!onlyWithGem || tile is { nonBlock: true });
+        if (_r is not null && face is not null)
+            _r.Enabled = !ReferenceEquals(face.sprite, hiddenOn) && (!onlyWithGem || tile is { nonBlock: true });
     }
 }
 

@@ -52,12 +52,6 @@ public sealed class BoardModel
     }
 
     public LevelData Data { get; }
-    public int TileCount => _pos.Length;
-    public IReadOnlyList<int> NeighboursOf(int tile) => _nbr[tile];
-    public bool IsTwoStep(int enemy) => _twoStep[enemy];
-
-    /// <summary>Path searches run so far (a measure of the solver's work).</summary>
-    public long Searches { get; private set; }
 
     public BoardState Initial()
     {
@@ -194,8 +188,6 @@ public sealed class BoardModel
     private static bool TargetPresent(BoardState s, int target) =>
         target >= EnemyState.FakeBase ? s.Has(target - EnemyState.FakeBase, TileFlags.Fake) : s.Has(target, TileFlags.Gem);
 
-    private static int TileOf(int target) => target >= EnemyState.FakeBase ? target - EnemyState.FakeBase : target;
-
     /// <summary>Every enemy drops the targets that left the board; one left with none is stuck, and all stuck is a win.</summary>
     private static void DropGoneTargets(BoardState s)
     {
@@ -230,7 +222,6 @@ public sealed class BoardModel
     /// <summary>One search from the tile to the target as the game runs it: found, path length and cost, and the tiles.</summary>
     private bool Search(int from, int target, out int count, out float cost, out int[] chain)
     {
-        Searches++;
         var list = _finder.FindPath(_pos[from], EndPosition(target));
         count = list?.Count ?? 0;
         cost = _finder.currentCost;
@@ -405,6 +396,4 @@ public sealed class BoardModel
             }
         }
     }
-
-    public int TileOfTarget(int target) => TileOf(target);
 }

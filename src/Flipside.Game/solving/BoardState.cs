@@ -65,9 +65,6 @@ public sealed class BoardState
         return s;
     }
 
-    /// <summary>Call after changing a state that was already encoded (states are edited only while built).</summary>
-    public void Touch() => _bytes = null;
-
     public bool Has(int tile, TileFlags f) => (Tiles[tile] & f) != 0;
 
     public int EnemyOn(int tile)

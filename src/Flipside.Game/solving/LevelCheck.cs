@@ -20,10 +20,8 @@ public sealed class LevelReport
 /// <summary>The checks the level tool's verify runs, and the table it prints.</summary>
 public static class LevelCheck
 {
-    public static readonly int[] DefaultSeeds = [1, 2, 3, 4];
-
-    /// <summary>Seeds tried beyond the given ones while some plan position has not been reached.</summary>
-    public const int MoreSeeds = 16;
+    /// <summary>Seeds each plan is replayed with, at the least.</summary>
+    public const int DefaultSeeds = 4;
 
     /// <summary>Level names in play order: package, then number ("1.2" before "1.10").</summary>
     public static int Compare(string a, string b)
@@ -45,7 +43,7 @@ public static class LevelCheck
         return files;
     }
 
-    public static LevelReport Check(string path, IReadOnlyList<int> seeds, long budget = 2_000_000)
+    public static LevelReport Check(string path, int seeds = DefaultSeeds, long budget = 2_000_000)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         string name = Path.GetFileNameWithoutExtension(path);
@@ -76,18 +74,11 @@ public static class LevelCheck
             if (!File.Exists(solution)) problems.Add($"no {Path.GetFileName(solution)} (solve --write)");
             else if (File.ReadAllText(solution).ReplaceLineEndings("\n") != SolutionFile.Format(result)) problems.Add($"{Path.GetFileName(solution)} is stale (solve --write)");
             if (data.Teaches is { } element && NeedProblem(path, data, result, element, budget) is { } need) problems.Add(need);
-            // Every seed must win; more seeds are tried until the game has passed through every position
-            // of the plan (each outcome of the coin flips it covers), or the extra seeds run out.
-            var reached = new HashSet<ulong>();
-            int extra = 0;
-            for (int i = 0; i < seeds.Count || (reached.Count < result.Plan.Count && extra < MoreSeeds); i++)
-            {
-                int seed = i < seeds.Count ? seeds[i] : seeds.Count + 1 + extra++;
-                var replay = PlanReplay.Run(data, result.Plan, seed);
-                if (!replay.Won) problems.Add($"seed {seed}: {replay.Failure}");
-                reached.UnionWith(replay.Visited);
-            }
+            // Every seed must win, and between them the replays must pass through every plan position.
+            var (failures, reached) = PlanReplay.Cover(data, result.Plan, seeds);
+            problems.AddRange(failures);
             reachedCount = reached.Count;
+            if (reachedCount < result.Plan.Count) problems.Add($"the replays reached {reachedCount} of the plan's {result.Plan.Count} positions");
         }
         watch.Stop();
         var report = new LevelReport { Name = name, Level = data, Result = result, Time = watch.Elapsed, Reached = reachedCount };
@@ -105,17 +96,14 @@ public static class LevelCheck
         string text = File.ReadAllText(path);
         string? variant = element switch
         {
-            "fake" or "lure" => SetKey(text, "fakes"),
-            "freeze" => SetKey(text, "freeze"),
-            "double" => SetKey(text, "double"),
-            "delete" => SetKey(text, "delete"),
-            "turned" => MapReplace(text, '#', '.'),
-            "twostep" => MapReplace(text, 'D', 'E'),
-            "links" => string.Join('\n', text.Split('\n').Where(l => !l.TrimStart().StartsWith("link ", StringComparison.Ordinal))),
-            "cost" => string.Join('\n', text.Split('\n').Where(l => !l.TrimStart().StartsWith("cost ", StringComparison.Ordinal))),
-            // Own gems: every enemy goes for every gem again (a faces part of the line is kept).
-            "shared" => string.Join('\n', text.Split('\n').Select(l => l.TrimStart().StartsWith("enemy ", StringComparison.Ordinal) && l.Contains("targets")
-                ? (l.Contains("faces") ? l[..l.IndexOf(':')] + ": faces" + l[(l.IndexOf("faces", StringComparison.Ordinal) + 5)..].Split("targets")[0] : "") : l)),
+            "fake" or "lure" => LevelText.WithCount(text, "fakes", 0),
+            "freeze" or "double" or "delete" => LevelText.WithCount(text, element, 0),
+            "turned" => LevelText.ReplaceInMap(text, '#', '.'),
+            "twostep" => LevelText.ReplaceInMap(text, 'D', 'E'),
+            "links" => LevelText.Without(text, "link "),
+            "cost" => LevelText.Without(text, "cost "),
+            // Own gems: every enemy goes for every gem again (an enemy line otherwise only sets a facing, which changes no rule).
+            "shared" => LevelText.Without(text, "enemy "),
             _ => null,
         };
         SolveResult without;
@@ -128,25 +116,6 @@ public static class LevelCheck
         if (without.Status != SolveStatus.Winnable) return null;
         bool same = without.Depth == result.Depth && without.WinningFirst.Select(d => d.ToText(data)).OrderBy(x => x).SequenceEqual(result.WinningFirst.Select(d => d.ToText(data)).OrderBy(x => x));
         return same ? $"teaches {element}, but plays the same without it" : null;
-    }
-
-    private static string SetKey(string text, string key) =>
-        string.Join('\n', text.Split('\n').Select(l => l.TrimStart().StartsWith(key + ":", StringComparison.Ordinal) ? key + ": 0" : l));
-
-    private static string MapReplace(string text, char from, char to)
-    {
-        var lines = text.Split('\n');
-        bool inMap = false;
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var t = lines[i].Trim();
-            if (t == "map:") { inMap = true; continue; }
-            if (!inMap) continue;
-            if (t.Length == 0 && i > 0 && lines[i - 1].Trim() != "map:") { inMap = false; continue; }
-            if (t.StartsWith("//", StringComparison.Ordinal) || t.Contains(':') || t.StartsWith("link ", StringComparison.Ordinal)) { if (t.Contains(':') || t.StartsWith("link ")) inMap = false; continue; }
-            lines[i] = lines[i].Replace(from, to);
-        }
-        return string.Join('\n', lines);
     }
 
     public static string Header =>

@@ -98,7 +98,7 @@ public static class LevelGenerator
         while (changed)
         {
             changed = false;
-            foreach (var opened in OpenedOne(text))
+            foreach (var opened in LevelText.ReplaceEachInMap(text, '#', '.'))
             {
                 var s = Solver.Solve(LevelParser.Parse(opened, "candidate"), budget);
                 if (s.Status != SolveStatus.Winnable) continue;
@@ -110,9 +110,9 @@ public static class LevelGenerator
             if (changed) continue;
             foreach (var (key, _) in PowerKeys)
             {
-                int count = CountOf(text, key);
+                int count = LevelText.CountOf(text, key);
                 if (count <= 0) continue;
-                var fewer = WithCount(text, key, count - 1);
+                var fewer = LevelText.WithCount(text, key, count - 1);
                 var data = LevelParser.Parse(fewer, "candidate");
                 var s = Solver.Solve(data, budget);
                 if (s.Status != SolveStatus.Winnable) continue;
@@ -124,42 +124,17 @@ public static class LevelGenerator
         return (text, r);
     }
 
-    /// <summary>The board with one of its pre-turned tiles open instead, for each of them.</summary>
-    private static IEnumerable<string> OpenedOne(string text)
-    {
-        int map = text.IndexOf("\nmap:\n", StringComparison.Ordinal);
-        if (map < 0) yield break;
-        for (int i = map + 6; i < text.Length; i++)
-        {
-            if (text[i] != '#') continue;
-            // Only within the map block: it ends at a blank line or a link line.
-            int lineStart = text.LastIndexOf('\n', i) + 1;
-            if (text.AsSpan(lineStart).StartsWith("link ")) yield break;
-            yield return text[..i] + '.' + text[(i + 1)..];
-        }
-    }
-
     private static bool NeedsWhatItShould(string text, GenerateOptions o)
     {
         foreach (var (key, letter) in PowerKeys)
         {
             if (!o.Needs.Contains(letter)) continue;
-            if (CountOf(text, key) <= 0) return false;
-            var without = Solver.Solve(LevelParser.Parse(WithCount(text, key, 0), "candidate"), o.Budget);
+            if (LevelText.CountOf(text, key) <= 0) return false;
+            var without = Solver.Solve(LevelParser.Parse(LevelText.WithCount(text, key, 0), "candidate"), o.Budget);
             if (without.Status != SolveStatus.Unwinnable) return false;
         }
         return true;
     }
-
-    public static int CountOf(string text, string key)
-    {
-        foreach (var l in text.Split('\n'))
-            if (l.StartsWith(key + ":", StringComparison.Ordinal) && int.TryParse(l.AsSpan(key.Length + 1).Trim(), out int n)) return n;
-        return 0;
-    }
-
-    public static string WithCount(string text, string key, int n) =>
-        string.Join('\n', text.Split('\n').Select(l => l.StartsWith(key + ":", StringComparison.Ordinal) ? $"{key}: {n}" : l));
 
     /// <summary>One random board as level text, or null when the draw left too little board.</summary>
     public static string? Draw(GenerateOptions o, Random rng)

@@ -17,6 +17,27 @@ public static class PlanReplay
 {
     public const int MaxDecisions = 200;
 
+    /// <summary>Seeds tried beyond the first ones while some plan position has not been reached.</summary>
+    public const int MoreSeeds = 16;
+
+    /// <summary>
+    /// The plan replayed with seeds 1 to <paramref name="seeds"/>, then with more seeds until the game has
+    /// passed through every position of the plan (each outcome of the coin flips it covers) or
+    /// <see cref="MoreSeeds"/> more have run. Returns each seed's failure and the positions reached.
+    /// </summary>
+    public static (List<string> Failures, HashSet<ulong> Reached) Cover(LevelData data, IReadOnlyDictionary<ulong, Decision> plan, int seeds)
+    {
+        var failures = new List<string>();
+        var reached = new HashSet<ulong>();
+        for (int seed = 1; seed <= seeds || (reached.Count < plan.Count && seed <= seeds + MoreSeeds); seed++)
+        {
+            var r = Run(data, plan, seed);
+            if (!r.Won) failures.Add($"seed {seed}: {r.Failure}");
+            reached.UnionWith(r.Visited);
+        }
+        return (failures, reached);
+    }
+
     public static ReplayResult Run(LevelData data, IReadOnlyDictionary<ulong, Decision> plan, int seed) =>
         Run(data, seed, (s, _) => plan.TryGetValue(s.Key, out var d) ? d : null);
 
@@ -35,7 +56,7 @@ public static class PlanReplay
         }, lossIsFailure: false);
     }
 
-    public static string Describe(BoardState s, LevelData data)
+    private static string Describe(BoardState s, LevelData data)
     {
         var parts = new List<string>();
         foreach (var e in s.Enemies)
@@ -52,12 +73,12 @@ public static class PlanReplay
         var outs = new List<BoardState>();
         var visited = new HashSet<ulong>();
         ReplayResult Done(bool won, int step, string? failure) => new(won, step, failure) { Visited = visited };
+        var real = RealState.Read(session.Engine, session.Parts.Tiles);
+        if (RealState.Difference(expected, real, data) is { } start)
+            return Done(false, 0, $"the game and the model differ at the start: {start}");
         for (int step = 0; step < MaxDecisions; step++)
         {
-            var real = RealState.Read(session.Engine, session.Parts.Tiles);
             if (real.Outcome == PlayOutcome.Playing) visited.Add(real.Key);
-            if (RealState.Difference(expected, real, data) is { } diff)
-                return Done(false, step, $"decision {step}: the game and the model differ: {diff}");
             if (real.Outcome == PlayOutcome.Won) return Done(true, step, null);
             if (real.Outcome == PlayOutcome.Lost) return Done(false, step, lossIsFailure ? $"lost after {step} decisions" : null);
             if (choose(expected, model) is not { } d)
@@ -68,15 +89,13 @@ public static class PlanReplay
             var after = RealState.Read(session.Engine, session.Parts.Tiles);
             BoardState? match = null;
             foreach (var o in outs) if (RealState.Difference(o, after, data) is null) match = o;
-            if (match is null && Environment.GetEnvironmentVariable("FLIPSIDE_MODEL_TRACE") == "1")
-            {
-                Console.Error.WriteLine($"after '{d.ToText(data)}' from {Describe(expected, data)}");
-                Console.Error.WriteLine($"  game:  {Describe(after, data)}");
-                foreach (var o in outs) Console.Error.WriteLine($"  model: {Describe(o, data)}");
-            }
             if (match is null)
-                return Done(false, step + 1, $"after '{d.ToText(data)}': no predicted outcome matches the game: {RealState.Difference(outs[0], after, data)}");
+                return Done(false, step + 1,
+                    $"after '{d.ToText(data)}': no predicted outcome matches the game: {RealState.Difference(outs[0], after, data)}\n" +
+                    $"  from:  {Describe(expected, data)}\n  game:  {Describe(after, data)}\n" +
+                    string.Concat(outs.Select(o => $"  model: {Describe(o, data)}\n")));
             expected = match;
+            real = after;
         }
         return Done(false, MaxDecisions, "no win within the decision limit");
     }

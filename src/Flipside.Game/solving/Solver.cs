@@ -251,7 +251,7 @@ public sealed class Solver
         {
             _model.Outcomes(s, d, outs);
             bool all = true;
-            foreach (var o in outs.ToArray()) if (!Win(o, depth - 1 + KeepSlack)) { all = false; break; }
+            foreach (var o in outs) if (!Win(o, depth - 1 + KeepSlack)) { all = false; break; }
             if (!all) continue;
             winning++;
             if (root) _rootWinners.Add(d);
@@ -269,9 +269,8 @@ public sealed class Solver
             _ => "",
         });
         _model.Outcomes(s, e.Best, outs);
-        var children = outs.ToArray();
-        flips += children.Length - 1;
-        foreach (var o in children) Measure(o, e.WinDepth - 1, false, visited, ref nodes, ref keep, ref critical, ref flips, powers, ref firstWin, ref firstLegal);
+        flips += outs.Count - 1;
+        foreach (var o in outs) Measure(o, e.WinDepth - 1, false, visited, ref nodes, ref keep, ref critical, ref flips, powers, ref firstWin, ref firstLegal);
     }
 
     private int LongestTurns(BoardState s, Dictionary<ulong, Decision> plan, Dictionary<StateKey, int> memo)
@@ -318,7 +317,7 @@ public sealed class Solver
             var outs = new List<BoardState>();
             _model.Outcomes(s, d, outs);
             result = true;
-            foreach (var o in outs.ToArray()) if (!PolicyWins(o, policy, depth - 1, memo)) { result = false; break; }
+            foreach (var o in outs) if (!PolicyWins(o, policy, depth - 1, memo)) { result = false; break; }
         }
         memo[key] = result;
         return result;

@@ -39,18 +39,7 @@ internal static class LevelPlayKit
     public static void PlayTap(this LevelSession s, int c, int r) => s.Play(Move.Tap(c, r));
 
     /// <summary>The name ("c,r") of the tile nearest to a point, looking at the board plane only.</summary>
-    public static string NameAt(this LevelSession s, Vector3 p)
-    {
-        int best = -1;
-        float bestD = float.MaxValue;
-        var tiles = s.Parts.Tiles;
-        for (int i = 0; i < tiles.Length; i++)
-        {
-            var d = Vector2.Distance(new(tiles[i].position.X, tiles[i].position.Y), new(p.X, p.Y));
-            if (d < bestD) { bestD = d; best = i; }
-        }
-        return s.Data.NameOf(best);
-    }
+    public static string NameAt(this LevelSession s, Vector3 p) => s.Data.NameOf(Flipside.Game.Solving.RealState.Closest(s.Parts.Tiles, p));
 
     public static string TileOf(this LevelSession s, Pathfinding e) => s.NameAt(e.Transform.Position);
 

@@ -191,13 +191,8 @@ public class SolverTests
         string path = Path.Combine(LevelFolder, level + LevelParser.Extension);
         var data = LevelParser.Load(path);
         var plan = SolutionFile.Load(SolutionFile.PathFor(path), data).Plan;
-        var reached = new HashSet<ulong>();
-        for (int seed = 1; seed <= 4 || (reached.Count < plan.Count && seed <= 4 + LevelCheck.MoreSeeds); seed++)
-        {
-            var r = PlanReplay.Run(data, plan, seed);
-            Assert.True(r.Won, $"{level} seed {seed}: {r.Failure}");
-            reached.UnionWith(r.Visited);
-        }
+        var (failures, reached) = PlanReplay.Cover(data, plan, LevelCheck.DefaultSeeds);
+        Assert.True(failures.Count == 0, $"{level}: {string.Join("; ", failures)}");
         Assert.True(reached.SetEquals(plan.Keys), $"{level}: the replays reached {reached.Count} of the plan's {plan.Count} positions");
     }
 
