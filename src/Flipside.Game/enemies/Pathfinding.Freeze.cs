@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Game.Level;
 using Flipside.Platform;
 
 namespace Flipside.Game.Enemies;
@@ -33,7 +34,7 @@ public partial class Pathfinding
     /// <summary>Logs the freeze and lists the enemy for undo (the engine's order: log first).</summary>
     protected virtual void AddToFrozenOnTap()
     {
-        gm!.TurnAction(2);
+        gm!.TurnAction(ActionCode.EnemyFrozen);
         gm.NonFrzenemys.Add(this);
     }
 
@@ -56,7 +57,7 @@ public partial class Pathfinding
 
     protected virtual void OnThawed()
     {
-        gm?.TurnAction(3);
+        gm?.TurnAction(ActionCode.FreezeRanOut);
         gm?.enemsFreezed.Add(this);
     }
 
