@@ -23,6 +23,8 @@ public partial class Pathfinding
             gm.CamShake();
             return;
         }
+        // Only at the player's turn: frozen mid-turn, the enemy would never report its turn done.
+        if (!gm.IsPlayersTurn) return;
         if (!dline || canMove || freezed) return;
         freezeTurn = 2;
         freezed = true;
