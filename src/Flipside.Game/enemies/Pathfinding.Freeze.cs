@@ -23,10 +23,10 @@ public partial class Pathfinding
             return;
         }
         if (!dline || canMove || freezed) return;
-        freezeTurn = 2;
+        freezeTurn = Rules.FreezeTurns;
         freezed = true;
         AddToFrozenOnTap();
-        ShowSprite(2);
+        ShowSprite(freezeTurn);
         SetAreaCentre(FrozenCentre);
     }
 
@@ -70,7 +70,7 @@ public partial class Pathfinding
             refreezing = true;
             freezeTurn = 1;
         }
-        else if (freezeTurn == 2)
+        else if (freezeTurn == Rules.FreezeTurns)
         {
             freezed = false;
             freezeTurn = 0;
@@ -114,8 +114,8 @@ public partial class Pathfinding
         {
             if (!refreezing)
             {
-                freezeTurn = 2;
-                ShowSprite(2);
+                freezeTurn = Rules.FreezeTurns;
+                ShowSprite(freezeTurn);
                 SetAreaCentre(FrozenCentre);
                 Host.Log.Debug("refreezed");
                 return;
