@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Game.Board;
 using Flipside.Game.Flow;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Enemies;
@@ -53,7 +54,7 @@ public sealed class WaypointPathfinder : Behaviour
         var keeper = Scene.FindWithTag("rem")?.GetComponent<Remasterer>();
         if (keeper is not null)
         {
-            keeper.Resize(Keys.GetInt("s"));
+            keeper.Resize(Keys.GetInt(KeyNames.Page));
             rSprites = new Sprite?[keeper.sprites.Length];
             for (int i = 0; i < keeper.sprites.Length; i++) rSprites[i] = keeper.sprites[i];
         }

@@ -62,7 +62,7 @@ public sealed class AchievementsScreen : Behaviour
     public void Refresh()
     {
         bool turkish = Texts.Turkish(Host);
-        bool dark = Keys.GetInt("Dark") == 1;
+        bool dark = Keys.GetInt(KeyNames.Dark) == 1;
         var words = turkish ? Texts.AchievementsTr : Texts.AchievementsEng;
         var games = Host.GetService<IGamesService>();
         var records = games?.Achievements ?? Array.Empty<AchievementRecord>();
@@ -184,7 +184,7 @@ public sealed class AchievementsScreen : Behaviour
         int page = pages.CurrentPage;
         if (page == _shownPage) return;
         _shownPage = page;
-        bool dark = Keys.GetInt("Dark") == 1;
+        bool dark = Keys.GetInt(KeyNames.Dark) == 1;
         for (int i = 0; i < dots.Count; i++)
             if (dots[i] is { } d) d.color = i == page ? HomeMan.Accent : dark ? new Color32(90, 90, 90) : new Color32(186, 188, 190);
         if (pageLabel is not null)

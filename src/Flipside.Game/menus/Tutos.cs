@@ -44,13 +44,13 @@ public sealed class Tutos : Behaviour
     {
         cg ??= GetComponent<CanvasGroup>();
 
-        if ((Rateoffr && Keys.GetInt("Rated") == 1) || (ZendriOffer && Keys.GetInt("ZendriOffer") == 1))
+        if ((Rateoffr && Keys.GetInt(KeyNames.Rated) == 1) || (ZendriOffer && Keys.GetInt(KeyNames.ZendriOffer) == 1))
         {
             LoadToNextLvl();
             return;
         }
 
-        if (Keys.GetInt("From") == 1)
+        if (Keys.GetInt(KeyNames.From) == 1)
         {
             if (startfade)
             {
@@ -70,7 +70,7 @@ public sealed class Tutos : Behaviour
             StartCoroutine(FadeIn());
         }
 
-        lnng = Keys.GetInt("LangState");
+        lnng = Keys.GetInt(KeyNames.LangState);
         if (lnng == 1 && txts.Count > 0 && txts[0] is { } first) first.text = strgTr;
     }
 
@@ -102,7 +102,7 @@ public sealed class Tutos : Behaviour
     /// <summary>Goes on to the scene that follows, fading out meanwhile.</summary>
     public void LoadToNextLvl()
     {
-        Keys.SetInt("From", 1);
+        Keys.SetInt(KeyNames.From, 1);
         Invoke(LoadtoNext, LeaveDelay);
         OutFade();
     }
@@ -110,7 +110,7 @@ public sealed class Tutos : Behaviour
     /// <summary>Goes to the level-select screen, fading out meanwhile.</summary>
     public void MainM()
     {
-        Keys.SetInt("From", 0);
+        Keys.SetInt(KeyNames.From, 0);
         Invoke(LoadtoMain, LeaveDelay);
         OutFade();
     }
@@ -138,14 +138,14 @@ public sealed class Tutos : Behaviour
 
     public void Rate()
     {
-        Keys.SetInt("Rated", 1);
+        Keys.SetInt(KeyNames.Rated, 1);
         Host.Device.OpenUrl(GameConfig.Default.WebStoreUrl);
     }
 
     /// <summary>Opens the sibling game Marrowind's page; the offer is not made again.</summary>
     public void Zendri()
     {
-        Keys.SetInt("ZendriOffer", 1);
+        Keys.SetInt(KeyNames.ZendriOffer, 1);
         Host.Device.OpenUrl(GameConfig.Default.MoreGamesUrl);
     }
 

@@ -5,6 +5,7 @@ using Flipside.Game.Content;
 using Flipside.Game.Enemies;
 using Flipside.Game.Flow;
 using Flipside.Game.Level;
+using Flipside.Game.Services;
 using Flipside.Game.Sound;
 using Flipside.Platform;
 
@@ -45,7 +46,7 @@ public static class LevelScene
     public static LevelParts Build(Scene scene, LevelData data)
     {
         var host = scene.Host;
-        bool dark = host.Keys.GetInt("Dark") == 1;
+        bool dark = host.Keys.GetInt(KeyNames.Dark) == 1;
         var parts = new LevelParts();
 
         var keeper = Keeper.Ensure(scene);
