@@ -21,7 +21,8 @@ public static class GameScenes
         host.Scenes.Register(HomeScene.Name, HomeScene.Build);
         foreach (var panel in new[] { HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase })
             host.Scenes.Register(panel, HomeScene.Showing(panel));
-        host.Scenes.AddResolver(LevelScene.Resolve);
+        // Taken now, on the main thread: the resolver runs while other cores put the outside services on the host.
+        host.Scenes.AddResolver(LevelScene.Resolver(GameServices.Levels(host)));
     }
 
     /// <summary>The pictures most scenes show first, for rasterising ahead while the window opens.</summary>

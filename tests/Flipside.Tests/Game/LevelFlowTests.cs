@@ -179,7 +179,7 @@ public class LevelFlowTests
         using var s = Start(keys: keys, games: games);
         if (counter == KeyNames.NoExtLvl) s.Parts.Camera.NonExtraAch();
         else s.Parts.Camera.TurninAch(1);
-        var ids = expected.Select(name => typeof(GPGSIds).GetProperty(name)!.GetValue(null)).ToArray();
+        var ids = expected.Select(GameServices.Config(s.Host).GamesServiceId).ToArray();
         Assert.Equal(ids.Select(id => $"ReportProgress {id} 100"), games.Calls.Where(c => c.StartsWith("ReportProgress")));
     }
 
