@@ -16,6 +16,10 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     // Frames per buffer half: about 23 ms, short enough for a tap to feel immediate.
     private const int BufferFrames = 1024;
 
+    // raylib pans every stream by 0.5·p·(3 − p²) per side, 0.6875 in the middle; undone, so the device
+    // gets the mix exactly as rendered and limited.
+    private const float CentrePanGain = 0.6875f;
+
     // raylib calls back into a static function; there is one device per process.
     private static VoiceMixer? s_mixer;
 
@@ -46,6 +50,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         }
         s_mixer = _mixer;
         SetAudioStreamCallback(_stream, &Fill);
+        SetAudioStreamVolume(_stream, 1f / CentrePanGain);
         PlayAudioStream(_stream);
     }
 
