@@ -142,7 +142,7 @@ public sealed partial class WaypointNode : Behaviour
             if (hextileSpr is not null) hextileSpr.sprite = Spr(1);
             gm.dias.Add(Owner);
             gm.TurnAction(ActionCode.TargetDeleted);
-            if (!endles) RaiseNeighbours(0.01f);
+            if (!endles) RaiseNeighbours(Rules.NeighbourCostStep);
             return;
         }
 
@@ -152,7 +152,7 @@ public sealed partial class WaypointNode : Behaviour
         {
             doubl = false;
             _layer = StartCoroutine(DoubleScale());
-            cost += 0.02f;
+            cost += Rules.LayerCostStep;
             gm.nodesBlckd.Add(this);
             gm.TurnAction(ActionCode.LayerRemoved);
             return;
@@ -163,7 +163,7 @@ public sealed partial class WaypointNode : Behaviour
         if (!endles)
         {
             gm.nodesBlckd.Add(this);
-            RaiseNeighbours(0.01f);
+            RaiseNeighbours(Rules.NeighbourCostStep);
         }
         else if (ucount < 1)
         {
@@ -195,10 +195,10 @@ public sealed partial class WaypointNode : Behaviour
             if (n is not null) n.cost += by;
     }
 
-    public void CostUp() => cost += 0.01f;
-    public void CostDown() => cost -= 0.01f;
-    public void CostDUp() => cost += 0.02f;
-    public void CostDDown() => cost -= 0.02f;
+    public void CostUp() => cost += Rules.NeighbourCostStep;
+    public void CostDown() => cost -= Rules.NeighbourCostStep;
+    public void CostDUp() => cost += Rules.LayerCostStep;
+    public void CostDDown() => cost -= Rules.LayerCostStep;
 
     /// <summary>One endless count step.</summary>
     public void Counter()

@@ -26,10 +26,10 @@ public partial class Pathfinding
         // Only at the player's turn: frozen mid-turn, the enemy would never report its turn done.
         if (!gm.IsPlayersTurn) return;
         if (!dline || canMove || freezed) return;
-        freezeTurn = 2;
+        freezeTurn = Rules.FreezeTurns;
         freezed = true;
         AddToFrozenOnTap();
-        ShowSprite(2);
+        ShowSprite(freezeTurn);
         SetAreaCentre(FrozenCentre);
     }
 
@@ -73,7 +73,7 @@ public partial class Pathfinding
             refreezing = true;
             freezeTurn = 1;
         }
-        else if (freezeTurn == 2)
+        else if (freezeTurn == Rules.FreezeTurns)
         {
             freezed = false;
             freezeTurn = 0;
@@ -117,8 +117,8 @@ public partial class Pathfinding
         {
             if (!refreezing)
             {
-                freezeTurn = 2;
-                ShowSprite(2);
+                freezeTurn = Rules.FreezeTurns;
+                ShowSprite(freezeTurn);
                 SetAreaCentre(FrozenCentre);
                 Host.Log.Debug("refreezed");
                 return;

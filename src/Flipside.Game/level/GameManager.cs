@@ -1,6 +1,7 @@
 using Flipside.Game.Board;
 using Flipside.Game.Enemies;
 using Flipside.Game.Flow;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Level;
@@ -54,7 +55,7 @@ public sealed partial class GameManager : BoardEngine
 
     private void SetUp()
     {
-        if (Keys.GetInt("Dark") == 1)
+        if (Keys.GetInt(KeyNames.Dark) == 1)
         {
             darkMode = true;
             if (mc?.lvlText?.GetComponent<Text>() is { } title) title.color = DarkTitle;
@@ -97,7 +98,7 @@ public sealed partial class GameManager : BoardEngine
         if (clickSound is not null) clickSound.volume = 1f;
         if (undoAnim is not null && undoAnim.GetComponent<Image>() is { } undoImage) undoImage.color = Available;
 
-        ssfx = Keys.GetInt("sfx");
+        ssfx = Keys.GetInt(KeyNames.Sfx);
         if (ssfx == 0) CompSound = Scene.Find("bgs(Clone)")?.GetComponent<AudioSource>();
     }
 

@@ -5,6 +5,7 @@ using Flipside.Game.Content;
 using Flipside.Game.Enemies;
 using Flipside.Game.Level;
 using Flipside.Game.Moves;
+using Flipside.Game.Services;
 
 namespace Flipside.Tests.Game;
 
@@ -201,9 +202,9 @@ public class LevelPlayTests
         Assert.InRange(loadedAt - wonAt, 2.3 - 1e-3, 2.3 + LevelPlayKit.Frame + 1e-3);
         // The result was recorded once: a second completion would have counted the turned tile twice.
         Assert.Equal(1, gm.turned);
-        Assert.Equal(1, s.Host.Keys.GetInt("TurnedHex"));
+        Assert.Equal(1, s.Host.Keys.GetInt(KeyNames.TurnedHex));
         Assert.Equal(2, s.Host.Keys.GetInt("fixture"));
-        Assert.Equal(1, s.Host.Keys.GetInt("NoExtLvl"));
+        Assert.Equal(1, s.Host.Keys.GetInt(KeyNames.NoExtLvl));
     }
 
     [Fact]
