@@ -95,6 +95,8 @@ public sealed partial class GameManager
                     NonFrzenemys[^1].UndoFreeze();
                     NonFrzenemys.RemoveAt(NonFrzenemys.Count - 1);
                 }
+                // As a trailing 6: a freeze logged after the losing tap leaves the turns the loss undo owes.
+                if (overCount) return Continue();
                 return Close();
             case ActionCode.FreezeRanOut:
                 RemoveLast();

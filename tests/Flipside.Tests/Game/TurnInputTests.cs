@@ -119,4 +119,51 @@ public class TurnInputTests
         var diffs = start.Differences(LevelSnapshot.Take(s));
         Assert.True(diffs.Count == 0, string.Join("\n", diffs));
     }
+
+    [Fact]
+    public void UndoIsRefusedWhileTheWinIsBeingRecordedAndOnceItIs()
+    {
+        // Closing 1,0 leaves the enemy no way: the win check and the recording follow.
+        using var s = LevelPlayKit.Play("next: Lvls\nmap:\nT . E\n. . .");
+        var gm = s.Engine;
+        s.Tap(1, 0);
+        Assert.True(s.Host.RunUntil(() => gm.IsInvoking(gm.LvlCont), 5f));
+        gm.Undo(); // in the wait before the win is recorded
+        Assert.True(s.Host.RunUntil(() => gm.Completed, 5f));
+        Assert.Equal("0", Log(s));
+        Assert.Equal(1, gm.turned);
+
+        gm.Undo();
+        s.Host.RunFrames(1);
+        Assert.Equal("0", Log(s));
+        Assert.False(s.Tile(1, 0).walkable);
+        Assert.False(gm.enemys[0].dline);
+    }
+
+    [Fact]
+    public void AFreezeTappedWhileLostIsRefusedAndUndoLeavesTheLossWhole()
+    {
+        using var s = LevelPlayKit.Play("""
+            next: Lvls
+            freeze: 1
+            map:
+            T . E
+            . . .
+            """);
+        var gm = s.Engine;
+        s.Play(Move.ParseList("freeze 0,1 1,1"));
+        Assert.Equal(Outcome.Lost, s.Outcome);
+        Assert.True(gm.canFreeze); // armed before the loss, it survived the taps
+
+        s.Play(new Move(MoveKind.Enemy, 0));
+        Assert.Equal("0 0", Log(s));
+        Assert.False(gm.enemys[0].freezed);
+
+        s.Play(Move.ParseList("undo 2,1"));
+        Assert.Equal(Outcome.Playing, s.Outcome);
+        Assert.Equal("0", Log(s));
+        Assert.Equal("1,0", s.TileOf(gm.enemys[0]));
+        Assert.True(gm.targs[0].ActiveSelf);
+        Assert.Equal(1, gm.FreezePwr);
+    }
 }
