@@ -183,6 +183,7 @@ public sealed partial class GameManager
                 targs.Insert(Math.Clamp(at, 0, targs.Count), target);
                 foreach (var e in enemys) RefillTargets(e);
                 RestoreLookedBeforeDelete();
+                ReviveStoppedByDelete();
                 sqNums.RemoveAt(sqNums.Count - 1);
                 dias.RemoveAt(dias.Count - 1);
                 var tileObject = dias[^1];

@@ -1,5 +1,6 @@
 using Flipside.Game.Level;
 using Flipside.Game.Moves;
+using Flipside.Platform;
 
 namespace Flipside.Tests.Game;
 
@@ -165,5 +166,35 @@ public class TurnInputTests
         Assert.Equal("1,0", s.TileOf(gm.enemys[0]));
         Assert.True(gm.targs[0].ActiveSelf);
         Assert.Equal(1, gm.FreezePwr);
+    }
+
+    [Fact]
+    public void UndoingADeleteRevivesTheEnemyItsCheckStopped()
+    {
+        // Three lanes that do not touch: enemy 0 can only reach 0,0, enemy 1 only 0,2; row 1 is free taps.
+        const string Del = """
+            next: Lvls
+            delete: 1
+            buttons: delete
+            map:
+            T . . . . E
+            . . . . . .
+            T . . . . E
+            """;
+        using var s = LevelPlayKit.Play(Del);
+        var gm = s.Engine;
+        var enemy = gm.enemys[0];
+        s.Play(Move.ParseList("1,1 delete 0,0"));
+        Assert.False(enemy.dline); // its only gem went
+
+        s.Play(Move.ParseList("undo"));
+        Assert.True(enemy.dline);
+        Assert.Equal(0, enemy.afterTurns);
+        Assert.Equal(Color32.White, enemy.sr!.color);
+
+        // As without the delete: closing the other lane leaves enemy 0 going.
+        s.Play(Move.ParseList("3,2"));
+        Assert.Equal(Outcome.Playing, s.Outcome);
+        Assert.Equal("3,0", s.TileOf(enemy));
     }
 }
