@@ -69,10 +69,10 @@ public sealed class LevelSession : IDisposable
                 if (move.A >= gm.enemys.Count) throw new ArgumentException($"There is no enemy {move.A}.");
                 Host.TapObject(gm.enemys[move.A].Owner);
                 break;
-            case MoveKind.Fake: gm.FakeTarPwr(); break;
-            case MoveKind.Freeze: gm.FreezeEnPwr(); break;
-            case MoveKind.Double: gm.DoubleMPwr(); break;
-            case MoveKind.Delete: gm.DeleteSqPwr(); break;
+            case MoveKind.Power:
+                var power = move.Power ?? throw new ArgumentException($"There is no power {move.A}.");
+                power.Arm(gm);
+                break;
             case MoveKind.Extra: gm.ExtraPwr(move.A); break;
             case MoveKind.Undo: gm.Undo(); break;
         }
@@ -137,10 +137,7 @@ public sealed class LevelSession : IDisposable
 
     private static void WritePowers(Utf8JsonWriter w, GameManager gm)
     {
-        w.WriteNumber("FaketarPwr", gm.FaketarPwr);
-        w.WriteNumber("FreezePwr", gm.FreezePwr);
-        w.WriteNumber("DoublePwr", gm.DoublePwr);
-        w.WriteNumber("deletePwr", gm.deletePwr);
+        foreach (var p in Powers.All) w.WriteNumber(p.CountField, p.Count(gm));
         w.WriteBoolean("usedExtra", gm.usedExtra);
         w.WriteBoolean("gameOverUndo", gm.gameOverUndo);
         w.WriteBoolean("canFake", gm.canFake);

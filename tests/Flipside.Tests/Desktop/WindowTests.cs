@@ -72,7 +72,7 @@ public sealed class WindowTests : IDisposable
             List<Move> moves;
             try { moves = Move.ParseList(line?[5..] ?? ""); }
             catch (FormatException) { continue; }
-            if (moves.Any(m => m.Kind is MoveKind.Fake or MoveKind.Freeze or MoveKind.Double or MoveKind.Delete))
+            if (moves.Any(m => m.Kind is MoveKind.Power))
             {
                 levels.Add(Path.GetFileNameWithoutExtension(file));
                 break;
