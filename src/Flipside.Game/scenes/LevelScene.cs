@@ -18,8 +18,6 @@ namespace Flipside.Game.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    /// <summary>Where the board's centre sits: the camera frames x = −0.4 (see the camera's set-up).</summary>
-    public static readonly Vector2 BoardCentre = new(-0.4f, 0.45f);
     public const float PortraitStartX = -10f;
 
     /// <summary>Finds level scenes by name in the host's levels (the shipped folder, levels in memory, …).</summary>
@@ -83,7 +81,7 @@ public static class LevelScene
         var board = scene.CreateObject("Board");
         var flip = board.AddComponent<AudioSource>();
         flip.clip = GameSounds.Flip;
-        var offset = BoardOffset(data);
+        var offset = BoardPlacement.BoardOffset(data);
 
         var tiles = new WaypointNode[data.Tiles.Count];
         foreach (var t in data.Tiles)
@@ -117,21 +115,6 @@ public static class LevelScene
         LevelHints.Add(scene, data, parts.Hud.Canvas);
         parts.Tiles = tiles;
         return parts;
-    }
-
-    /// <summary>Shifts the board so its bounding box is centred on <see cref="BoardCentre"/>.</summary>
-    public static Vector3 BoardOffset(LevelData data)
-    {
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        foreach (var t in data.Tiles)
-        {
-            minX = MathF.Min(minX, t.Position.X);
-            maxX = MathF.Max(maxX, t.Position.X);
-            minY = MathF.Min(minY, t.Position.Y);
-            maxY = MathF.Max(maxY, t.Position.Y);
-        }
-        if (data.Tiles.Count == 0) return Vector3.Zero;
-        return new Vector3(BoardCentre.X - (minX + maxX) * 0.5f, BoardCentre.Y - (minY + maxY) * 0.5f, 0f);
     }
 
     private static WaypointNode CreateTile(Scene scene, SceneObject board, TileData t, Vector3 offset, GameManager gm, Sprite?[] look)
