@@ -8,6 +8,9 @@ namespace Flipside.Game.Moves;
 
 public enum Outcome { Playing, Won, Lost }
 
+/// <summary>A level that parsed but whose scene could not be built.</summary>
+public sealed class LevelBuildException(string message, Exception? inner) : Exception(message, inner);
+
 /// <summary>
 /// A level played headless through the real game objects: moves go in as the player's taps and
 /// button presses, and between moves the frames run until the game waits for the player again.
@@ -35,9 +38,15 @@ public sealed class LevelSession : IDisposable
         GameScenes.RegisterAll(host);
         configure?.Invoke(host);
         LevelParts? parts = null;
+        Exception? failure = null;
+        host.Scenes.FailedBuild = (_, _, e) => failure = e;
         host.Scenes.Register(data.Name, s => parts = LevelScene.Build(s, data));
         host.Scenes.LoadNow(data.Name);
-        var session = new LevelSession(host, data, parts!);
+        host.Scenes.FailedBuild = null;
+        // The scene manager keeps a failed build from ending the program; a session has nothing to play.
+        if (parts is null)
+            throw new LevelBuildException($"{data.SourceFile}: the level could not be built: {failure?.Message ?? "the scene made no board"}", failure);
+        var session = new LevelSession(host, data, parts);
         // The engine sets the board up before its first frame.
         host.RunFrames(1);
         session.WaitForPlayer();
