@@ -165,7 +165,7 @@ public sealed class Autoplay
         bool still = camera == _cameraWas && !InIntro(_camera);
         _cameraWas = camera;
         // Between moves the game is left alone: it is only asked whether it waits once the pause is over.
-        if (_pointer.Busy || !still || now - _lastMove < Pause || !LevelSession.IsWaitingFor(gm, host)) return;
+        if (_pointer.Busy || !still || now - _lastMove < Pause || !LevelSession.IsWaitingFor(gm)) return;
 
         if (_stage == Stage.Losing)
         {

@@ -1,5 +1,6 @@
 using Flipside.Game.Art;
 using Flipside.Game.Scenes;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game;
@@ -20,14 +21,15 @@ public static class GameScenes
         host.Scenes.Register(HomeScene.Name, HomeScene.Build);
         foreach (var panel in new[] { HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase })
             host.Scenes.Register(panel, HomeScene.Showing(panel));
-        host.Scenes.AddResolver(LevelScene.Resolve);
+        // Taken now, on the main thread: the resolver runs while other cores put the outside services on the host.
+        host.Scenes.AddResolver(LevelScene.Resolver(GameServices.Levels(host)));
     }
 
     /// <summary>The pictures most scenes show first, for rasterising ahead while the window opens.</summary>
     public static IEnumerable<Sprite> Preload(GameHost host)
     {
-        bool dark = host.Keys.GetInt("Dark") == 1;
-        int page = Math.Clamp(host.Keys.GetInt("s"), 0, 3);
+        bool dark = host.Keys.GetInt(KeyNames.Dark) == 1;
+        int page = Math.Clamp(host.Keys.GetInt(KeyNames.Page), 0, 3);
         yield return BoardArt.Background(page + 1, dark);
         foreach (var s in BoardArt.Sprites(dark)) if (s is not null) yield return s;
         yield return BoardArt.DarkFace;

@@ -51,7 +51,7 @@ public sealed partial class GameManager
         if (RefuseWhileLost()) return;
         if (doubleMove || DoublePwr <= 0) return;
         doubleMove = true;
-        TurnAction(6);
+        TurnAction(ActionCode.DoubleArmed);
         if (DoubleMbutton is not null) SetImage(DoubleMbutton, Armed);
     }
 
@@ -74,7 +74,7 @@ public sealed partial class GameManager
             SetImage(Ftarbutton, FaketarPwr >= 1 ? Available : UsedUp);
             Ftarbutton.interactable = true;
         }
-        TurnAction(4);
+        TurnAction(ActionCode.FakePlaced);
         PlayClick();
     }
 
@@ -87,7 +87,7 @@ public sealed partial class GameManager
             return;
         }
         if (Extrabutton is not null) Extrabutton.interactable = false;
-        TurnAction(9);
+        TurnAction(ActionCode.ExtraUsed);
         eu = w;
         usedExtra = true;
         switch (w)
@@ -158,8 +158,8 @@ public sealed partial class GameManager
                 DoublePwr--;
                 if (turnsActs.Count > 0 && DoubleMbutton is not null)
                 {
-                    if (turnsActs[^1] == 6) DoubleMbutton.interactable = false;
-                    else if (turnsActs[^1] == 7)
+                    if (turnsActs[^1] == ActionCode.DoubleArmed) DoubleMbutton.interactable = false;
+                    else if (turnsActs[^1] == ActionCode.DoubleFirstDone)
                     {
                         DoubleMbutton.interactable = false;
                         secDouble = true;

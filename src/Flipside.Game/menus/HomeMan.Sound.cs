@@ -1,3 +1,4 @@
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Menus;
@@ -45,7 +46,7 @@ public sealed partial class HomeMan
             yield return Wait.Frame;
         }
         master?.SetFloat(AudioMixer.Music, 0f);
-        Keys.SetInt("Music", 0);
+        Keys.SetInt(KeyNames.Music, 0);
     }
 
     private IEnumerator<Wait> FadeOut()
@@ -60,7 +61,7 @@ public sealed partial class HomeMan
             yield return Wait.Frame;
         }
         master?.SetFloat(AudioMixer.Music, AudioMixer.Silence);
-        Keys.SetInt("Music", -80);
+        Keys.SetInt(KeyNames.Music, -80);
         var player = bgm is { } b && !b.Owner.IsDestroyed ? b.Owner : Scene.Find(MusicPlayerName);
         if (player is not null)
         {
@@ -78,7 +79,7 @@ public sealed partial class HomeMan
     {
         ssfx = ssfx == 0 ? -80 : 0;
         master?.SetFloat(AudioMixer.Effects, ssfx);
-        Keys.SetInt("sfx", ssfx);
+        Keys.SetInt(KeyNames.Sfx, ssfx);
         if (ssfx != 0)
         {
             TintSfx(false);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Flipside.Game.Content;
-using Flipside.Game.Enemies;
 using Flipside.Game.Level;
 using Flipside.Game.Scenes;
 using Flipside.Platform;
@@ -47,25 +46,12 @@ public sealed class LevelSession : IDisposable
 
     public Outcome Outcome => Engine.Completed ? Outcome.Won : Engine.gameOverUndo ? Outcome.Lost : Outcome.Playing;
 
-    /// <summary>The game waits for the player: input on, nothing moving, no search or win check pending.</summary>
-    public bool IsWaiting => IsWaitingFor(Engine, Host);
+    /// <summary>The game waits for the player: the turn is over, or the level is lost (undo) or won.</summary>
+    public bool IsWaiting => IsWaitingFor(Engine);
 
     /// <summary>Whether a level's engine waits for the player (also used to play a plan in the window).</summary>
-    public static bool IsWaitingFor(GameManager gm, GameHost host)
-    {
-        if (gm.Completed) return true;
-        if (gm.gameOverUndo)
-        {
-            // Lost: waits only for the other enemies to finish their move.
-            foreach (var e in gm.enemys) if (e.IsBusy) return false;
-            return true;
-        }
-        if (!gm.canClick) return false;
-        if (gm.IsInvoking(gm.EnCheck) || gm.IsInvoking(gm.LvlCont) || gm.IsInvoking(gm.UndoExtra)) return false;
-        if ((WaypointPathfinder.InstanceOf(host)?.queue.Count ?? 0) > 0) return false;
-        foreach (var e in gm.enemys) if (e.IsBusy) return false;
-        return true;
-    }
+    public static bool IsWaitingFor(GameManager gm) =>
+        gm.Completed || gm.Phase is TurnPhase.WaitingForPlayer or TurnPhase.Lost;
 
     /// <summary>Runs frames until the game waits for the player; false when it did not within the time-out.</summary>
     public bool WaitForPlayer() => Host.RunUntil(() => IsWaiting, MoveTimeout);
