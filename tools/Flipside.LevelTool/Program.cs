@@ -77,7 +77,10 @@ public static class Program
         session.Host.Keys.Flush();
         Console.WriteLine(session.ReportJson());
         if (dataDir is null) TryDelete(dir);
-        return 0;
+        if (session.TimedOut is null) return 0;
+        // A turn that never ends is a fault, not a result.
+        Console.Error.WriteLine($"{path}: the game did not give control back within {LevelSession.MoveTimeout:0} s of game time after {session.TimedOut}.");
+        return 1;
     }
 
     private static void TryDelete(string dir)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Flipside.Game.Level;
 
 namespace Flipside.Game.Content;
 
@@ -120,8 +121,10 @@ public static class LevelParser
         private string? title;
         private string? teaches;
         private string? next;
-        private int fakes, freeze, doubles, delete, deleteLine;
-        private bool deleteButton, extraButton, teleport, closest;
+        private readonly int[] powerCounts = new int[Powers.All.Count];
+        private readonly int[] powerLines = new int[Powers.All.Count];
+        private readonly bool[] powerButtons = new bool[Powers.All.Count];
+        private bool extraButton, teleport, closest;
         private readonly List<string> disallow = new();
         private readonly List<string> hintEnglish = new();
         private readonly List<string> hintTurkish = new();
@@ -345,23 +348,6 @@ public static class LevelParser
                     if (scene.IndexOfAny(' ', '\t') >= 0) throw Error(line, "next: takes one scene name, like 1.2 or Lvls");
                     next = scene.ToString();
                     break;
-                case "fakes":
-                    Once("fakes", line);
-                    fakes = Count("fakes", value, line);
-                    break;
-                case "freeze":
-                    Once("freeze", line);
-                    freeze = Count("freeze", value, line);
-                    break;
-                case "double":
-                    Once("double", line);
-                    doubles = Count("double", value, line);
-                    break;
-                case "delete":
-                    Once("delete", line);
-                    delete = Count("delete", value, line);
-                    deleteLine = line;
-                    break;
                 case "buttons":
                     Once("buttons", line);
                     ReadButtons(value, line);
@@ -398,6 +384,13 @@ public static class LevelParser
                     ReadOrder(value, line);
                     break;
                 default:
+                    if (Powers.ByLevelKey(key.ToString()) is { } power)
+                    {
+                        Once(power.LevelKey, line);
+                        powerCounts[power.Index] = Count(power.LevelKey, value, line);
+                        powerLines[power.Index] = line;
+                        break;
+                    }
                     throw Error(line, $"unknown key '{key}'");
             }
         }
@@ -417,9 +410,14 @@ public static class LevelParser
         {
             for (var rest = value; NextWord(ref rest, out var word);)
             {
-                ref bool flag = ref deleteButton;
-                if (word is "extra") flag = ref extraButton;
-                else if (word is not "delete") throw Error(line, $"unknown button '{word}' (buttons are delete and extra)");
+                var power = Powers.ByMoveText(word.ToString());
+                ref bool flag = ref extraButton;
+                if (power is { OptionalButton: true }) flag = ref powerButtons[power.Index];
+                else if (!word.SequenceEqual(Powers.ExtraButtonWord))
+                {
+                    var names = Powers.All.Where(p => p.OptionalButton).Select(p => p.MoveText).Append(Powers.ExtraButtonWord);
+                    throw Error(line, $"unknown button '{word}' (buttons are {string.Join(" and ", names)})");
+                }
                 if (flag) throw Error(line, $"buttons: '{word}' is named twice");
                 flag = true;
             }
@@ -527,7 +525,9 @@ public static class LevelParser
             if (next == null) throw Error(1, "next: is missing (the scene after a win, like next: 1.2 or next: Lvls)");
             if (hintEnglish.Count > 0 && hintTurkish.Count == 0) throw Error(hintEnglishLine, "hint.en without hint.tr (give both or neither)");
             if (hintTurkish.Count > 0 && hintEnglish.Count == 0) throw Error(hintTurkishLine, "hint.tr without hint.en (give both or neither)");
-            if (delete > 0 && !deleteButton) throw Error(deleteLine, $"delete: {delete} needs the delete button (buttons: delete)");
+            foreach (var p in Powers.All)
+                if (p.OptionalButton && powerCounts[p.Index] > 0 && !powerButtons[p.Index])
+                    throw Error(powerLines[p.Index], $"{p.LevelKey}: {powerCounts[p.Index]} needs the {p.MoveText} button (buttons: {p.MoveText})");
             if (targets.Count == 0) throw Error(mapLine, "no target (T) on the board");
             if (enemies.Count == 0) throw Error(mapLine, "no enemy (E or D) on the board");
 
@@ -561,11 +561,8 @@ public static class LevelParser
                 TargetTileIds = targets.ToArray(),
                 Enemies = BuildEnemies(),
                 Next = next,
-                Fakes = fakes,
-                Freeze = freeze,
-                Double = doubles,
-                Delete = delete,
-                HasDeleteButton = deleteButton,
+                PowerCounts = powerCounts,
+                PowerButtons = powerButtons,
                 HasExtraButton = extraButton,
                 Teleport = teleport,
                 SearchClosest = closest,

@@ -2,6 +2,7 @@ using Flipside.Game.Board;
 using Flipside.Game.Enemies;
 using Flipside.Game.Flow;
 using Flipside.Game.Services;
+using Flipside.Game.Sound;
 using Flipside.Platform;
 
 namespace Flipside.Game.Level;
@@ -80,10 +81,7 @@ public sealed partial class GameManager : BoardEngine
         EnemNum = enemys.Count;
         FaketarPwr = faketargs.Count;
 
-        SetUpPowerButton(Ftarbutton, FaketarPwr, Available);
-        SetUpPowerButton(Freezebutton, FreezePwr, Available);
-        SetUpPowerButton(DoubleMbutton, DoublePwr, DarkLabel);
-        if (Deletebutton is not null) SetUpPowerButton(Deletebutton, deletePwr, DarkLabel);
+        foreach (var p in Powers.All) SetUpPowerButton(p.Button(this), p.Count(this), p.DarkBadge ? Available : DarkLabel);
 
         if (Extrabutton is not null)
         {
@@ -402,6 +400,8 @@ public sealed partial class GameManager : BoardEngine
 
     public override void GameOver()
     {
+        // Once a loss, however many creatures reach a gem in that turn.
+        if (!gameOverUndo) EnSfx?.PlayOneShot(GameSounds.GemHit);
         enCont = 0;
         overUndon = true;
         gameOverUndo = true;

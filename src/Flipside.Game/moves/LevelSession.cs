@@ -31,6 +31,9 @@ public sealed class LevelSession : IDisposable
     public LevelParts Parts { get; }
     public GameManager Engine => Parts.Engine;
 
+    /// <summary>Set when the game did not give control back within <see cref="MoveTimeout"/>: what was waited for.</summary>
+    public string? TimedOut { get; private set; }
+
     /// <summary>Builds the level scene of <paramref name="data"/> in a fresh headless host.</summary>
     public static LevelSession Start(LevelData data, int seed = 1, SavedKeys? keys = null, Action<HeadlessHost>? configure = null)
     {
@@ -49,7 +52,7 @@ public sealed class LevelSession : IDisposable
         var session = new LevelSession(host, data, parts);
         // The engine sets the board up before its first frame.
         host.RunFrames(1);
-        session.WaitForPlayer();
+        if (!session.WaitForPlayer()) session.TimedOut = "the start of the level";
         return session;
     }
 
@@ -78,22 +81,23 @@ public sealed class LevelSession : IDisposable
                 if (move.A >= gm.enemys.Count) throw new ArgumentException($"There is no enemy {move.A}.");
                 Host.TapObject(gm.enemys[move.A].Owner);
                 break;
-            case MoveKind.Fake: gm.FakeTarPwr(); break;
-            case MoveKind.Freeze: gm.FreezeEnPwr(); break;
-            case MoveKind.Double: gm.DoubleMPwr(); break;
-            case MoveKind.Delete: gm.DeleteSqPwr(); break;
+            case MoveKind.Power:
+                var power = move.Power ?? throw new ArgumentException($"There is no power {move.A}.");
+                power.Arm(gm);
+                break;
             case MoveKind.Extra: gm.ExtraPwr(move.A); break;
             case MoveKind.Undo: gm.Undo(); break;
         }
         Host.RunFrames(1);
-        WaitForPlayer();
+        if (!WaitForPlayer()) TimedOut ??= $"the move {move}";
     }
 
+    /// <summary>Plays the moves in order; stops at a win or once a move has timed out.</summary>
     public void Play(IEnumerable<Move> moves)
     {
         foreach (var m in moves)
         {
-            if (Outcome == Outcome.Won) break;
+            if (Outcome == Outcome.Won || TimedOut is not null) break;
             Play(m);
         }
     }
@@ -146,10 +150,7 @@ public sealed class LevelSession : IDisposable
 
     private static void WritePowers(Utf8JsonWriter w, GameManager gm)
     {
-        w.WriteNumber("FaketarPwr", gm.FaketarPwr);
-        w.WriteNumber("FreezePwr", gm.FreezePwr);
-        w.WriteNumber("DoublePwr", gm.DoublePwr);
-        w.WriteNumber("deletePwr", gm.deletePwr);
+        foreach (var p in Powers.All) w.WriteNumber(p.CountField, p.Count(gm));
         w.WriteBoolean("usedExtra", gm.usedExtra);
         w.WriteBoolean("gameOverUndo", gm.gameOverUndo);
         w.WriteBoolean("canFake", gm.canFake);
