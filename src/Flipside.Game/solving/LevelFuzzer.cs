@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Flipside.Game.Content;
+using Flipside.Game.Level;
 using Flipside.Game.Moves;
 
 namespace Flipside.Game.Solving;
@@ -220,16 +221,10 @@ public static class LevelFuzzer
             var t = tiles[rng.Next(tiles.Count)];
             return Move.Tap(t.Column, t.Row);
         }
-        if (roll < 80) return new Move(MoveKind.Undo);
+        if (roll < 80) return Move.Undo;
         if (roll < 85 && s.Engine.enemys.Count > 0) return new Move(MoveKind.Enemy, rng.Next(s.Engine.enemys.Count));
-        return rng.Next(5) switch
-        {
-            0 => new Move(MoveKind.Fake),
-            1 => new Move(MoveKind.Freeze),
-            2 => new Move(MoveKind.Double),
-            3 => new Move(MoveKind.Delete),
-            _ => new Move(MoveKind.Extra, rng.Next(4)),
-        };
+        int pick = rng.Next(Powers.All.Count + 1);
+        return pick < Powers.All.Count ? Move.Use(Powers.All[pick]) : new Move(MoveKind.Extra, rng.Next(4));
     }
 
     // ---- mutations ----
