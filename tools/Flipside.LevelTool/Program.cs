@@ -24,6 +24,7 @@ public static class Program
         root.Subcommands.Add(LevelCommands.Generate());
         root.Subcommands.Add(WanderCommand.Make());
         root.Subcommands.Add(LuckCommand.Make());
+        root.Subcommands.Add(FuzzCommand.Make());
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
