@@ -57,7 +57,17 @@ public static class Program
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "flipside-play-" + Guid.NewGuid().ToString("N"));
         var log = new ConsoleLog(LogLevel.Warning);
         var keys = SavedKeys.Open(dir, log);
-        using var session = LevelSession.Start(data, seed, keys);
+        LevelSession started;
+        try
+        {
+            started = LevelSession.Start(data, seed, keys);
+        }
+        catch (LevelBuildException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using var session = started;
         try
         {
             session.Play(moves);

@@ -40,7 +40,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
         AssertRealFrame(shot, run.Stderr);
-        Assert.Matches(@"frames=30 first-frame-ms=\d+ cpu-ms-per-frame-median=[\d.]+ audio=(ready|silent)", run.Stderr);
+        Assert.Matches(@"frames=30 first-frame-ms=\d+ cpu-ms-per-frame-median=[\d.]+ .*batches-per-frame-max=\d+ texture-switches-per-frame-max=\d+ peak-rss-mb=\d+ audio=(ready|silent)", run.Stderr);
         // CI gives the game a null audio sink: there the device must open, so sounds really play.
         if (Environment.GetEnvironmentVariable("FLIPSIDE_REQUIRE_AUDIO") == "1")
             Assert.Contains("audio=ready", run.Stderr);
@@ -71,7 +71,7 @@ public sealed class WindowTests : IDisposable
             List<Move> moves;
             try { moves = Move.ParseList(line?[5..] ?? ""); }
             catch (FormatException) { continue; }
-            if (moves.Any(m => m.Kind is MoveKind.Fake or MoveKind.Freeze or MoveKind.Double or MoveKind.Delete))
+            if (moves.Any(m => m.Kind is MoveKind.Power))
             {
                 levels.Add(Path.GetFileNameWithoutExtension(file));
                 break;
