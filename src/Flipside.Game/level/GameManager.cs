@@ -81,10 +81,7 @@ public sealed partial class GameManager : BoardEngine
         EnemNum = enemys.Count;
         FaketarPwr = faketargs.Count;
 
-        SetUpPowerButton(Ftarbutton, FaketarPwr, Available);
-        SetUpPowerButton(Freezebutton, FreezePwr, Available);
-        SetUpPowerButton(DoubleMbutton, DoublePwr, DarkLabel);
-        if (Deletebutton is not null) SetUpPowerButton(Deletebutton, deletePwr, DarkLabel);
+        foreach (var p in Powers.All) SetUpPowerButton(p.Button(this), p.Count(this), p.DarkBadge ? Available : DarkLabel);
 
         if (Extrabutton is not null)
         {

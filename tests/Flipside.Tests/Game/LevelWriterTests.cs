@@ -1,5 +1,6 @@
 using Flipside.Game.Content;
 using Flipside.Game.Solving;
+using Flipside.Game.Level;
 
 namespace Flipside.Tests.Game;
 
@@ -115,8 +116,17 @@ public class LevelWriterTests
             TargetTileIds = l.TargetTileIds,
             Enemies = enemies ?? l.Enemies,
             Next = next ?? l.Next,
-            Delete = delete,
+            PowerCounts = delete == 0 ? l.PowerCounts : WithCount(l.PowerCounts, Powers.Delete, delete),
+            PowerButtons = l.PowerButtons,
         };
+
+    private static int[] WithCount(IReadOnlyList<int> counts, Power p, int n)
+    {
+        var c = new int[Math.Max(counts.Count, p.Index + 1)];
+        for (int i = 0; i < counts.Count; i++) c[i] = counts[i];
+        c[p.Index] = n;
+        return c;
+    }
 
     /// <summary>Every property the parser fills, compared; the message names the first that differs.</summary>
     internal static void AssertSame(LevelData want, LevelData got, string text)

@@ -1,3 +1,4 @@
+using Flipside.Game.Level;
 using Flipside.Game.Moves;
 
 namespace Flipside.Tests.Game;
@@ -63,7 +64,7 @@ public class TurnInputTests
     {
         using var s = LevelPlayKit.Play(Lane);
         var gm = s.Engine;
-        s.Play(new Move(MoveKind.Delete));
+        s.Play(Move.Use(Powers.Delete));
         s.Tap(0, 0);
         Assert.Equal("8", Log(s));
 
@@ -88,7 +89,7 @@ public class TurnInputTests
         using var s = LevelPlayKit.Play(Lane);
         var gm = s.Engine;
         var enemy = gm.enemys[0];
-        s.Play(new Move(MoveKind.Freeze));
+        s.Play(Move.Use(Powers.Freeze));
 
         s.Tap(1, 1);
         s.Host.RunFrames(frames);
