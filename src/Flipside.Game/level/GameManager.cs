@@ -2,6 +2,7 @@ using Flipside.Game.Board;
 using Flipside.Game.Enemies;
 using Flipside.Game.Flow;
 using Flipside.Game.Services;
+using Flipside.Game.Sound;
 using Flipside.Platform;
 
 namespace Flipside.Game.Level;
@@ -421,6 +422,8 @@ public sealed partial class GameManager : BoardEngine
 
     public override void GameOver()
     {
+        // Once a loss, however many creatures reach a gem in that turn.
+        if (!gameOverUndo) EnSfx?.PlayOneShot(GameSounds.GemHit);
         enCont = 0;
         overUndon = true;
         gameOverUndo = true;
