@@ -370,6 +370,8 @@ public sealed partial class GameManager : BoardEngine
 
     protected override void Update() => Settle();
 
+    private Action? _enCheckOp, _undoExtraOp;
+
     /// <summary>
     /// The one place that decides the enemies' turn is over (or the checks after a delete, or an extra
     /// use being taken back): no enemy moving or re-checking its targets, no path request waiting, no
@@ -378,7 +380,10 @@ public sealed partial class GameManager : BoardEngine
     private void Settle()
     {
         if (Phase is not (TurnPhase.Moving or TurnPhase.Checking)) return;
-        if (IsInvoking(EnCheck) || IsInvoking(UndoExtra)) return;
+        // Asked every frame of a turn: the operations are made into delegates once.
+        _enCheckOp ??= EnCheck;
+        _undoExtraOp ??= UndoExtra;
+        if (IsInvoking(_enCheckOp) || IsInvoking(_undoExtraOp)) return;
         foreach (var e in enemys) if (e.IsBusy) return;
         if ((WaypointPathfinder.InstanceOf(Host)?.queue.Count ?? 0) > 0) return;
         EnterPhase(gameOverUndo ? TurnPhase.Lost : TurnPhase.WaitingForPlayer);
