@@ -132,60 +132,29 @@ public sealed partial class GameManager : BoardEngine
     public override void TurnAction(int t)
     {
         turnsActs.Add(t);
-        switch (t)
+        if (ActionCode.IsTileTap(t))
         {
-            case ActionCode.TileTurned:
-            case ActionCode.LayerRemoved:
-                if (doubleMove)
+            if (doubleMove)
+            {
+                doubleMove = false;
+                secDouble = true;
+                TurnAction(ActionCode.DoubleFirstDone);
+            }
+            else
+            {
+                if (secDouble)
                 {
-                    doubleMove = false;
-                    secDouble = true;
-                    TurnAction(ActionCode.DoubleFirstDone);
+                    secDouble = false;
+                    TurnAction(ActionCode.DoubleDone);
                 }
-                else
-                {
-                    if (secDouble)
-                    {
-                        secDouble = false;
-                        TurnAction(ActionCode.DoubleDone);
-                    }
-                    EnemPathF();
-                }
-                if (t == ActionCode.TileTurned) turned++;
-                break;
-            case ActionCode.EnemyFrozen:
-                canFreeze = false;
-                FreezePwr--;
-                if (Freezebutton is not null)
-                {
-                    SetCountLabel(Freezebutton, FreezePwr);
-                    SetImage(Freezebutton, FreezePwr >= 1 ? Available : UsedUp);
-                    Freezebutton.interactable = true;
-                }
-                PlayClick();
-                break;
-            case ActionCode.FakeConsumed:
-                ConsumeFakeTargets();
-                break;
-            case ActionCode.DoubleArmed:
-                DoublePwr--;
-                if (DoubleMbutton is not null)
-                {
-                    DoubleMbutton.interactable = false;
-                    SetCountLabel(DoubleMbutton, DoublePwr);
-                }
-                break;
-            case ActionCode.TargetDeleted:
-                DeleteTargets();
-                break;
-            case ActionCode.DoubleDone:
-                if (DoubleMbutton is not null)
-                {
-                    SetImage(DoubleMbutton, DoublePwr >= 1 ? Available : UsedUp);
-                    DoubleMbutton.interactable = true;
-                }
-                break;
+                EnemPathF();
+            }
+            if (t == ActionCode.TileTurned) turned++;
+            return;
         }
+        // A power's codes do what the power says (GameManager.Powers.cs), found through its row; the
+        // extra power's code and any other only log.
+        Powers.ByCode(t)?.Logged(this, t);
     }
 
     private void ConsumeFakeTargets()
