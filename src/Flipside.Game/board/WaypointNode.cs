@@ -141,7 +141,7 @@ public sealed partial class WaypointNode : Behaviour
             onEnem = false;
             if (hextileSpr is not null) hextileSpr.sprite = Spr(1);
             gm.dias.Add(Owner);
-            gm.TurnAction(8);
+            gm.TurnAction(ActionCode.TargetDeleted);
             if (!endles) RaiseNeighbours(Rules.NeighbourCostStep);
             return;
         }
@@ -154,7 +154,7 @@ public sealed partial class WaypointNode : Behaviour
             _layer = StartCoroutine(DoubleScale());
             cost += Rules.LayerCostStep;
             gm.nodesBlckd.Add(this);
-            gm.TurnAction(1);
+            gm.TurnAction(ActionCode.LayerRemoved);
             return;
         }
 
@@ -186,7 +186,7 @@ public sealed partial class WaypointNode : Behaviour
                 break;
             }
         }
-        gm.TurnAction(0);
+        gm.TurnAction(ActionCode.TileTurned);
     }
 
     private void RaiseNeighbours(float by)

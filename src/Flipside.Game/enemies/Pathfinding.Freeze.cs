@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Game.Level;
 using Flipside.Platform;
 
 namespace Flipside.Game.Enemies;
@@ -22,6 +23,8 @@ public partial class Pathfinding
             gm.CamShake();
             return;
         }
+        // Only at the player's turn: frozen mid-turn, the enemy would never report its turn done.
+        if (!gm.IsPlayersTurn) return;
         if (!dline || canMove || freezed) return;
         freezeTurn = Rules.FreezeTurns;
         freezed = true;
@@ -33,7 +36,7 @@ public partial class Pathfinding
     /// <summary>Logs the freeze and lists the enemy for undo (the engine's order: log first).</summary>
     protected virtual void AddToFrozenOnTap()
     {
-        gm!.TurnAction(2);
+        gm!.TurnAction(ActionCode.EnemyFrozen);
         gm.NonFrzenemys.Add(this);
     }
 
@@ -56,7 +59,7 @@ public partial class Pathfinding
 
     protected virtual void OnThawed()
     {
-        gm?.TurnAction(3);
+        gm?.TurnAction(ActionCode.FreezeRanOut);
         gm?.enemsFreezed.Add(this);
     }
 

@@ -357,7 +357,8 @@ public sealed class MainCam : Behaviour
         var games = Host.GetService<IGamesService>();
         if (games is null || !games.IsSignedIn || count < thresholds[0]) return;
         var log = Host.Log;
+        var config = GameServices.Config(Host);
         for (int i = 0; i < thresholds.Length && count >= thresholds[i]; i++)
-            games.ReportProgress(id(i), 100.0, ok => log.Debug(ok ? "Reported achievement" : "Failed to report achievement"));
+            games.ReportProgress(config.GamesServiceId(id(i)), 100.0, ok => log.Debug(ok ? "Reported achievement" : "Failed to report achievement"));
     }
 }

@@ -73,8 +73,9 @@ public sealed class AchievementsScreen : Behaviour
         foreach (var g in inks) if (g is not null) g.color = ink;
         foreach (var p in plates) if (p is not null) p.color = dark ? HomeMan.DarkPlate : HomeMan.LightPlate;
 
+        var config = GameServices.Config(Host);
         var names = GPGSIds.AchievementNames;
-        var ids = GPGSIds.AllAchievements;
+        var ids = config.AchievementIds;
         int earned = 0;
         for (int i = 0; i < names.Count; i++)
         {
@@ -83,7 +84,7 @@ public sealed class AchievementsScreen : Behaviour
             if (unlocked) earned++;
             if (i >= entries.Count) continue;
             var e = entries[i];
-            var texts = GameConfig.Default.AchievementTexts(names[i]);
+            var texts = config.AchievementTexts(names[i]);
             if (e.title is not null)
             {
                 e.title.text = texts?.Title(turkish) ?? names[i];

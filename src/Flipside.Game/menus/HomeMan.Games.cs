@@ -136,10 +136,10 @@ public sealed partial class HomeMan
         Host.GetService<ICustomAnalytics>()?.Send("Pelorander");
     }
 
-    private void Report(string id)
+    private void Report(string name)
     {
         var log = Host.Log;
-        _games?.ReportProgress(id, 100.0, ok => log.Debug(ok ? "Reported achievement" : "Failed to report achievement"));
+        _games?.ReportProgress(GameServices.Config(Host).GamesServiceId(name), 100.0, ok => log.Debug(ok ? "Reported achievement" : "Failed to report achievement"));
     }
 
     private static string UnlockId(int package) => package switch

@@ -130,8 +130,6 @@ public sealed partial class HomeMan : Behaviour
 
     protected override void Update()
     {
-        // The desktop's mute key is the music button.
-        if (Input.GetKeyDown(Key.M)) MusicOnf();
         if (!Input.BackPressed) return;
         // The list lies over everything; the back key closes it first.
         if (achList is not null && achList.IsOpen)

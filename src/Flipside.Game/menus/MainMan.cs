@@ -324,17 +324,17 @@ public sealed partial class MainMan : Behaviour
 
     // ---- links ----
 
-    public void Fb() => Open(GameConfig.Default.MakerUrl);
+    public void Fb() => Open(LinkRole.Facebook);
 
-    public void Tw() => Open(GameConfig.Default.MakerUrl);
+    public void Tw() => Open(LinkRole.Twitter);
 
-    public void Rate() => Open(GameConfig.Default.WebStoreUrl);
+    public void Rate() => Open(LinkRole.Rate);
 
-    public void RateSollumen() => Open(GameConfig.Default.MoreGamesUrl);
+    public void RateSollumen() => Open(LinkRole.Sollumen);
 
-    public void RateQuoriant() => Open(GameConfig.Default.MoreGamesUrl);
+    public void RateQuoriant() => Open(LinkRole.Quoriant);
 
-    public void More() => Open(GameConfig.Default.MoreGamesUrl);
+    public void More() => Open(LinkRole.MoreGames);
 
-    private void Open(string url) => Host.Device.OpenUrl(url);
+    private void Open(LinkRole role) => GameServices.Links(Host).Open(role);
 }

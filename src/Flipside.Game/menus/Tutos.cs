@@ -139,25 +139,27 @@ public sealed class Tutos : Behaviour
     public void Rate()
     {
         Keys.SetInt(KeyNames.Rated, 1);
-        Host.Device.OpenUrl(GameConfig.Default.WebStoreUrl);
+        Open(LinkRole.Rate);
     }
 
-    /// <summary>Opens the sibling game Marrowind's page; the offer is not made again.</summary>
+    /// <summary>Opens the sibling game Marrowind's page (the offer overlay promotes it); the offer is not made again.</summary>
     public void Zendri()
     {
         Keys.SetInt(KeyNames.ZendriOffer, 1);
-        Host.Device.OpenUrl(GameConfig.Default.MoreGamesUrl);
+        Open(LinkRole.Marrowind);
     }
 
-    public void RateSollumen() => Host.Device.OpenUrl(GameConfig.Default.MoreGamesUrl);
+    public void RateSollumen() => Open(LinkRole.Sollumen);
 
-    public void RateQuoriant() => Host.Device.OpenUrl(GameConfig.Default.MoreGamesUrl);
+    public void RateQuoriant() => Open(LinkRole.Quoriant);
 
-    public void Fb() => Host.Device.OpenUrl(GameConfig.Default.MakerUrl);
+    public void Fb() => Open(LinkRole.Facebook);
 
-    public void Tw() => Host.Device.OpenUrl(GameConfig.Default.MakerUrl);
+    public void Tw() => Open(LinkRole.Twitter);
 
-    public void More() => Host.Device.OpenUrl(GameConfig.Default.MoreGamesUrl);
+    public void More() => Open(LinkRole.MoreGames);
+
+    private void Open(LinkRole role) => GameServices.Links(Host).Open(role);
 
     /// <summary>Shown, or on its way: the panel takes taps.</summary>
     public bool Visible => cg is not null && cg.alpha > 0f;

@@ -20,19 +20,17 @@ public static class LevelScene
 {
     public const float PortraitStartX = -10f;
 
-    public static Action<Scene>? Resolve(string name)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return null;
-        var path = LevelParser.PathFor(name);
-        return File.Exists(path) ? scene => Build(scene, path) : null;
-    }
+    /// <summary>Finds level scenes by name in the host's levels (the shipped folder, levels in memory, …).</summary>
+    public static Func<string, Action<Scene>?> Resolver(LevelLibrary levels) =>
+        name => levels.Find(name) is { } source ? scene => Build(scene, source, name) : null;
 
-    public static void Build(Scene scene, string path)
+    /// <summary>Builds the level read from <paramref name="source"/>; a level that cannot be read shows why instead.</summary>
+    public static void Build(Scene scene, ILevelSource source, string name)
     {
         LevelData data;
         try
         {
-            data = LevelParser.Load(path);
+            data = source.Load(name);
         }
         catch (Exception e) when (e is LevelFormatException or IOException or UnauthorizedAccessException)
         {
@@ -73,9 +71,9 @@ public static class LevelScene
         var gm = gmObj.AddComponent<GameManager>();
         parts.Engine = gm;
         gm.mc = mc;
-        gm.FreezePwr = data.Freeze;
-        gm.DoublePwr = data.Double;
-        gm.deletePwr = data.Delete;
+        // The decoys' count is their pool, made with the board below.
+        foreach (var p in Powers.All)
+            if (!p.Pooled) p.Count(gm) = data.CountOf(p);
         var step = gmObj.AddComponent<AudioSource>();
         step.clip = GameSounds.Step;
         gm.EnSfx = step;

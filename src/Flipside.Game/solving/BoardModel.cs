@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Game.Content;
 using Flipside.Game.Enemies;
+using Flipside.Game.Level;
 
 namespace Flipside.Game.Solving;
 
@@ -46,11 +47,8 @@ public sealed class BoardModel
             Tiles = new TileFlags[d.Tiles.Count],
             Cost = new float[d.Tiles.Count],
             Enemies = new EnemyState[d.Enemies.Count],
-            Fakes = d.Fakes,
-            Freezes = d.Freeze,
-            Doubles = d.Double,
-            Deletes = d.Delete,
         };
+        foreach (var p in Powers.All) s.Count(p) = d.CountOf(p);
         foreach (var t in d.Tiles)
         {
             s.Cost[t.Id] = t.Cost;

@@ -28,7 +28,7 @@ public sealed class SolveResult
     public int Critical { get; init; }
     /// <summary>Flip branches the plan covers beyond the first outcome of each turn.</summary>
     public int FlipBranches { get; init; }
-    /// <summary>Powers the plan uses: letters f (decoy), z (freeze), d (double), x (delete).</summary>
+    /// <summary>Powers the plan uses, by their letters (<see cref="Level.Power.Letter"/>: f decoy, z freeze, d double, x delete).</summary>
     public string Powers { get; init; } = "";
     /// <summary>1 one-move lookahead, 2 blocking next steps, 3 a search of 4 decisions, 4 the full search.</summary>
     public int Tier { get; init; }
@@ -39,6 +39,12 @@ public sealed class SolveResult
     public double Difficulty => Status != SolveStatus.Winnable ? double.NaN
         : Depth + 6.0 * (1.0 - KeepShare) + 0.8 * Critical + 0.5 * FlipBranches + 1.0 * Powers.Length + 1.5 * (Tier - 1);
 }
+
+/// <summary>
+/// What the solver says of one position: <see cref="Decision"/> keeps a win against every coin flip within
+/// <see cref="Depth"/> decisions (none when the position is already won); Unwinnable means no win holds.
+/// </summary>
+public sealed record Advice(SolveStatus Status, Decision? Decision, int Depth);
 
 /// <summary>
 /// AND-OR search over the player's decisions and every outcome of the enemies' coin flips: a level
@@ -91,6 +97,27 @@ public sealed class Solver
 
     public static SolveResult Solve(LevelData data, long budget = 2_000_000, bool lockLayers = false) =>
         new Solver(new BoardModel(data, lockLayers), budget).Run();
+
+    /// <summary>
+    /// The decision that wins from <paramref name="position"/> whatever the coin flips give, fewest decisions
+    /// first: from a level's start or from a running level (<see cref="RealState.Read"/>). Unwinnable when
+    /// no win holds (the level is lost, or will be); Unknown when the budget ran out first.
+    /// </summary>
+    public static Advice SolveFrom(LevelData data, BoardState position, long budget = 2_000_000)
+    {
+        ArgumentNullException.ThrowIfNull(position);
+        if (position.Outcome == PlayOutcome.Won) return new Advice(SolveStatus.Winnable, null, 0);
+        if (position.Outcome == PlayOutcome.Lost) return new Advice(SolveStatus.Unwinnable, null, 0);
+        var solver = new Solver(new BoardModel(data), budget);
+        if (position.Tiles.Length != data.Tiles.Count || position.Enemies.Length != data.Enemies.Count)
+            throw new ArgumentException($"the position is not one of level {data.Name}", nameof(position));
+        for (int d = 1; d <= MaxDepth && !solver._outOfBudget; d++)
+        {
+            if (!solver.Win(position, d)) continue;
+            return new Advice(SolveStatus.Winnable, solver._memo[new StateKey(position)].Best, d);
+        }
+        return new Advice(solver._outOfBudget ? SolveStatus.Unknown : SolveStatus.Unwinnable, null, 0);
+    }
 
     public SolveResult Run()
     {
@@ -260,14 +287,7 @@ public sealed class Solver
         keep += decisions.Count == 0 ? 0 : (double)winning / decisions.Count;
         if (winning == 1) critical++;
         if (root) { firstWin = winning; firstLegal = decisions.Count; }
-        powers.UnionWith(e.Best.Kind switch
-        {
-            DecisionKind.Fake => "f",
-            DecisionKind.Freeze => "z",
-            DecisionKind.Double => "d",
-            DecisionKind.Delete => "x",
-            _ => "",
-        });
+        if (e.Best.Power is { } used) powers.Add(used.Letter);
         _model.Outcomes(s, e.Best, outs);
         flips += outs.Count - 1;
         foreach (var o in outs) Measure(o, e.WinDepth - 1, false, visited, ref nodes, ref keep, ref critical, ref flips, powers, ref firstWin, ref firstLegal);

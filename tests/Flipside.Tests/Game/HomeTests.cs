@@ -29,6 +29,8 @@ public class HomeTests
         }
     }
 
+    private static string Id(Home h, string name) => GameServices.Config(h.Host).GamesServiceId(name);
+
     private static Home Start(Action<SavedKeys>? keys = null, string language = "English", bool withGames = true, bool signedIn = false)
     {
         // Made once per run; ready before the scene, so the player has its clip from the first frame.
@@ -42,7 +44,7 @@ public class HomeTests
         RecordingGamesService? games = null;
         if (withGames)
         {
-            games = new RecordingGamesService(host, GPGSIds.AllAchievements) { IsSignedIn = signedIn };
+            games = new RecordingGamesService(host, GameServices.Config(host).AchievementIds) { IsSignedIn = signedIn };
             host.SetService<IGamesService>(games);
         }
         var analytics = new RecordingAnalytics();
@@ -214,7 +216,7 @@ public class HomeTests
         h.Tap("Send feedback");
 
         Assert.Equal(
-            "mailto:" + GameConfig.Default.FeedbackEmail + "?subject=FEEDBACK%2FQUESTION&body=Please%20Enter%20your%20message%20here"
+            "mailto:" + GameServices.Config(h.Host).FeedbackEmail + "?subject=FEEDBACK%2FQUESTION&body=Please%20Enter%20your%20message%20here"
             + "%0A%0A%0A%0A________%0A%0AModel%3A%20Pixel%207%20Pro%0A%0AOS%3A%20Android%2014%20%28API%2034%29%20%2B%20%C3%BC%0A%0A________",
             Assert.Single(h.Host.OpenedUrls));
     }
@@ -237,9 +239,9 @@ public class HomeTests
 
         Assert.Equal(
             [
-                $"ReportProgress {GPGSIds.achievement_unlock_package_1} 100",
-                $"ReportProgress {GPGSIds.achievement_unlock_package_2} 100",
-                $"ReportProgress {GPGSIds.achievement_complete__package_1} 100",
+                $"ReportProgress {Id(h, GPGSIds.achievement_unlock_package_1)} 100",
+                $"ReportProgress {Id(h, GPGSIds.achievement_unlock_package_2)} 100",
+                $"ReportProgress {Id(h, GPGSIds.achievement_complete__package_1)} 100",
             ],
             h.Reports());
         h.Host.RunFrames(2);
@@ -254,7 +256,7 @@ public class HomeTests
         Assert.Empty(h.Reports());
         h.Man.TurnnAch(7);
 
-        Assert.Equal([$"ReportProgress {GPGSIds.achievement_pelorander} 100"], h.Reports());
+        Assert.Equal([$"ReportProgress {Id(h, GPGSIds.achievement_pelorander)} 100"], h.Reports());
         Assert.Equal(["custom Pelorander"], h.Analytics.Lines);
         Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.Pelorander));
         h.Man.TurnnAch(0);
@@ -301,7 +303,7 @@ public class HomeTests
 
         h.Tap("Achievements button");
         Assert.True(h.Host.RunUntil(() => h.Man.achList!.IsOpen, 1f));
-        Assert.Contains($"ReportProgress {GPGSIds.achievement_pelorander} 100", h.Reports());
+        Assert.Contains($"ReportProgress {Id(h, GPGSIds.achievement_pelorander)} 100", h.Reports());
         Assert.Equal("ShowAchievements", h.Games!.Calls[^1]);
         Assert.Empty(h.Analytics.Lines);
         Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.Logged));

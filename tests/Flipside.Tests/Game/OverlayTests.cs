@@ -80,7 +80,7 @@ public class OverlayTests
         o.Host.RunFor(1f);
         o.Host.Tap(ButtonOf(o.Tutos, "Rate"));
         Assert.Equal(1, o.Host.Keys.GetInt(KeyNames.Rated));
-        Assert.Equal([GameConfig.Default.WebStoreUrl], o.Host.OpenedUrls);
+        Assert.Equal([GameServices.Config(o.Host).Address(LinkRole.Rate)], o.Host.OpenedUrls);
         o.Host.RunFor(1.8f);
         Assert.Equal(o.Name, o.Active);
         Assert.True(o.Host.RunUntil(() => o.Active == o.Next, 0.4f));
