@@ -27,6 +27,7 @@ public static class Program
         root.Subcommands.Add(LevelCommands.Generate());
         root.Subcommands.Add(WanderCommand.Make());
         root.Subcommands.Add(LuckCommand.Make());
+        root.Subcommands.Add(FuzzCommand.Make());
         root.Subcommands.Add(KillCommand.Make());
 
         var result = root.Parse(args);
