@@ -74,6 +74,8 @@ public sealed class VoiceMixer : IAudioOutput
         lock (_gate)
         {
             if (_voices.Count >= MaxVoices) StopOldestOneShot();
+            // Voices only end while rendering; unrendered, refuse rather than grow without end.
+            if (_voices.Count >= 2 * MaxVoices) return -1;
             var v = _free.Count > 0 ? _free.Pop() : new Voice();
             v.Id = _nextId;
             _nextId = _nextId == int.MaxValue ? 0 : _nextId + 1;
