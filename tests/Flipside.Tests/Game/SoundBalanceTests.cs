@@ -48,6 +48,26 @@ public class SoundBalanceTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Fact]
+    public void ClipsAndTheirFiguresAreExportedWhenAskedFor()
+    {
+        // A tool for listening and cross-checking, not a check: FLIPSIDE_SOUND_EXPORT=/some/dir writes every
+        // clip as a .wav and their figures as figures.md.
+        var dir = Environment.GetEnvironmentVariable("FLIPSIDE_SOUND_EXPORT");
+        Assert.SkipWhen(string.IsNullOrEmpty(dir), "Set FLIPSIDE_SOUND_EXPORT to a folder to export the clips.");
+        Directory.CreateDirectory(dir!);
+        var table = new System.Text.StringBuilder("| clip | loudest 400 ms (LUFS) | integrated (LUFS) | peak (dBFS) | lost to 200 Hz HP (dB) |\n|---|---|---|---|---|\n");
+        foreach (var clip in Effects.Append(GameMusic.Loop))
+        {
+            File.WriteAllBytes(Path.Combine(dir!, clip.Name + ".wav"), WavWriter.Encode(clip));
+            float peak = 0f;
+            foreach (float x in clip.Samples) peak = MathF.Max(peak, MathF.Abs(x));
+            table.Append(System.FormattableString.Invariant(
+                $"| {clip.Name} | {Loudness.LoudestBlock(clip):0.0} | {(clip.Loop ? Loudness.Integrated(clip).ToString("0.0") : "–")} | {Decibel.FromLinear(peak):0.0} | {LostTo200HzHighPass(clip):0.0} |\n"));
+        }
+        File.WriteAllText(Path.Combine(dir!, "figures.md"), table.ToString());
+    }
+
     [Theory]
     [InlineData("sfx.step")]
     [InlineData("sfx.shake")]
