@@ -124,6 +124,24 @@ public class MixerTests
     }
 
     [Fact]
+    public void AOneShotIsHeardToItsEnd_ThoughTheGameClockRunsAheadOfTheDevice()
+    {
+        var host = new HeadlessHost();
+        var mixer = new VoiceMixer();
+        host.Audio.Output = mixer;
+        AudioSource? source = null;
+        host.Scenes.Register("T", s => source = s.CreateObject("sfx").AddComponent<AudioSource>());
+        host.Scenes.LoadNow("T");
+        var clip = Tone(500f, 0.5f, 0.1f);
+        source!.PlayOneShot(clip);
+        // The device's buffer lags: the game is past the clip's end before most of it is rendered.
+        host.RunFor(0.2f);
+        var s = Render(mixer, 0.2f);
+        int first = Array.FindIndex(s, x => x != 0f) / 2;
+        Assert.InRange(LastSound(s) - first, 0.1f * Rate - 50, 0.1f * Rate);
+    }
+
+    [Fact]
     public void TheSumNeverPassesTheCeiling_AndAQuietSumPassesUntouched()
     {
         var mixer = new VoiceMixer();
