@@ -42,6 +42,8 @@ public class SoundBalanceTests
             quietest = Math.Min(quietest, lufs);
             if (Math.Abs(lufs - GameSounds.Lufs) > 1.0) problems.Add($"{clip.Name}: {lufs:0.0} LUFS, the target is {GameSounds.Lufs}");
             if (Decibel.FromLinear(peak) > GameSounds.PeakDbfs + 0.01f) problems.Add($"{clip.Name}: peak {Decibel.FromLinear(peak):0.0} dBFS");
+            // The mixer starts a clip that opens from silence without a fade of its own.
+            if (clip.Samples[0] != 0f) problems.Add($"{clip.Name}: opens at {clip.Samples[0]}, not from silence");
         }
         double music = Loudness.Integrated(GameMusic.Loop);
         if (music > quietest - 4) problems.Add($"music at {music:0.0} LUFS, the quietest effect at {quietest:0.0}");

@@ -158,6 +158,14 @@ public class MixerTests
         int delay = Array.FindIndex(s, x => x != 0f) / 2;
         int fade = (int)MathF.Round(VoiceMixer.FadeSeconds * Rate);
         for (int f = delay + fade + 1; f < 0.4f * Rate; f++) Assert.Equal(soft.Samples[2 * (f - delay)], s[2 * f], 1e-6f);
+
+        // An effect opens from silence with its own attack: it comes out as it is, from its first sample.
+        var effect = new SynthBuffer(0.2f);
+        effect.Tone(Waveform.Sine, 3000f, 0f, 0.2f, 0.5f, Envelope.Percussive(0.0005f, 0.19f));
+        var attack = new VoiceMixer();
+        attack.Play(effect.ToClip("tick"), 1f, 1f, loop: false);
+        var heard = Render(attack, 0.2f);
+        for (int f = 1; f < 0.01f * Rate; f++) Assert.Equal(effect.Samples[f] * 0.70710678f, heard[2 * (f + delay)], 1e-6f);
     }
 
     [Fact]
