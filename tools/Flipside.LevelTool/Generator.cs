@@ -28,6 +28,8 @@ public static class Generator
         var firstWins = new Option<int>("--max-first-wins") { Description = "At most this many first moves may keep a win." };
         var needs = new Option<string>("--needs") { Description = "Powers it must need: letters f z d x.", DefaultValueFactory = _ => "" };
         var noGreedy = new Option<bool>("--no-greedy") { Description = "Tapping each enemy's next step must not win." };
+        var noChooser = new Option<bool>("--no-chooser") { Description = "Choosing which next step to block must not win." };
+        var anticipate = new Option<int>("--anticipate") { Description = "At least this many plan decisions must tap ahead of the creatures." };
         var tries = new Option<int>("--tries") { DefaultValueFactory = _ => 400, Description = "Boards to draw." };
         var keep = new Option<int>("--keep") { DefaultValueFactory = _ => 5, Description = "Stop after keeping this many." };
         var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1, Description = "Seed of the draw." };
@@ -35,7 +37,7 @@ public static class Generator
         var against = new Option<string?>("--against") { Description = "A folder of levels the candidates must differ from.", DefaultValueFactory = _ => "content/levels" };
         var cmd = new Command("generate", "Propose boards whose solution has the wanted shape, written as level files to curate.")
         {
-            size, enemies, twoStep, targets, turned, twoTap, holes, links, tp, own, fakes, freeze, dbl, delete, depth, tier, firstWins, needs, noGreedy, tries, keep, seed, outDir, against,
+            size, enemies, twoStep, targets, turned, twoTap, holes, links, tp, own, fakes, freeze, dbl, delete, depth, tier, firstWins, needs, noGreedy, noChooser, anticipate, tries, keep, seed, outDir, against,
         };
         cmd.SetAction(r =>
         {
@@ -52,7 +54,7 @@ public static class Generator
                 Turned = r.GetValue(turned), TwoTap = r.GetValue(twoTap), Holes = r.GetValue(holes), Links = r.GetValue(links), Teleport = r.GetValue(tp),
                 OwnTargets = r.GetValue(own), Fakes = r.GetValue(fakes), Freeze = r.GetValue(freeze), Double = r.GetValue(dbl), Delete = r.GetValue(delete),
                 MinDepth = minD, MaxDepth = maxD, Tier = r.GetValue(tier), MaxFirstWins = r.GetValue(firstWins), Needs = r.GetValue(needs)!,
-                NoGreedy = r.GetValue(noGreedy), Tries = r.GetValue(tries), Keep = r.GetValue(keep), Seed = r.GetValue(seed),
+                NoGreedy = r.GetValue(noGreedy), NoChooser = r.GetValue(noChooser), MinAnticipation = r.GetValue(anticipate), Tries = r.GetValue(tries), Keep = r.GetValue(keep), Seed = r.GetValue(seed),
             };
             var known = new List<string>();
             var lines = new List<string>();

@@ -34,6 +34,10 @@ public sealed record GenerateOptions
     public string Needs { get; init; } = "";
     /// <summary>Tapping each enemy's next step must not win.</summary>
     public bool NoGreedy { get; init; }
+    /// <summary>Choosing which next step to block must not win either.</summary>
+    public bool NoChooser { get; init; }
+    /// <summary>The fewest plan decisions that must tap ahead of the creatures.</summary>
+    public int MinAnticipation { get; init; }
     public int Tries { get; init; } = 400;
     public int Keep { get; init; } = 5;
     public int Seed { get; init; } = 1;
@@ -87,6 +91,8 @@ public static class LevelGenerator
         if (o.Tier != 0 && r.Tier != o.Tier) return false;
         if (o.MaxFirstWins > 0 && r.FirstMovesWinning > o.MaxFirstWins) return false;
         if (o.NoGreedy && r.GreedyWins) return false;
+        if (o.NoChooser && r.ChooserWins) return false;
+        if (r.Anticipation < o.MinAnticipation) return false;
         return true;
     }
 
