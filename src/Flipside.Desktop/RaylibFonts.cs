@@ -44,6 +44,8 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
     private readonly bool[] _ready = new bool[3];
     private readonly bool[] _own = new bool[3];
     private readonly ILog _log;
+    private readonly Dictionary<int, int>?[] _glyphIndex = new Dictionary<int, int>?[3];
+    private readonly int[] _fallback = new int[3];
     private byte[] _utf8 = new byte[256];
 
     /// <summary>Starts preparing all three weights from <paramref name="folder"/> at once.</summary>
@@ -90,6 +92,29 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         int i = Index(weight);
         if (!_ready[i]) Upload(i, weight);
         return emSize * _lineHeightPerEm[i];
+    }
+
+    /// <summary>
+    /// The glyph drawn for a code point, as raylib picks it: the glyph of that code point, else the
+    /// glyph of '?', else the first (window thread, after <see cref="Get"/>).
+    /// </summary>
+    public int GlyphIndex(FontWeight weight, int codepoint)
+    {
+        int i = Index(weight);
+        var map = _glyphIndex[i];
+        if (map is null)
+        {
+            var font = Get(weight);
+            map = new Dictionary<int, int>(font.GlyphCount);
+            for (int g = 0; g < font.GlyphCount; g++)
+            {
+                int v = font.Glyphs[g].Value;
+                if (v == '?') _fallback[i] = g;
+                map.TryAdd(v, g);
+            }
+            _glyphIndex[i] = map;
+        }
+        return map.TryGetValue(codepoint, out int index) ? index : _fallback[i];
     }
 
     /// <inheritdoc/>
@@ -212,6 +237,7 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
             texture = LoadTextureFromImage(image);
         }
         data.Atlas = null;
+        if (RaylibRenderer.DumpBatches) Console.Error.WriteLine($"font {weight} {data.Width}x{data.Height} {data.Format}");
         SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         _fonts[i] = new Font
@@ -283,6 +309,7 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
             }
             _own[i] = false;
             _ready[i] = true;
+            _glyphIndex[i] = null;
             _fonts[i] = default;
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipside.Game.Endless;
+using Flipside.Game.Level;
 using Flipside.Platform;
 
 namespace Flipside.Game.Enemies;
@@ -133,14 +134,14 @@ public sealed class PathfindingEndless : Pathfinding
 
     protected override void AddToFrozenOnTap()
     {
-        gm!.TurnAction(2);
+        gm!.TurnAction(ActionCode.EnemyFrozen);
         gm.NonFrzenemys.Add(this);
     }
 
     protected override void OnThawed()
     {
         gm?.enemsFreezed.Add(this);
-        gm?.TurnAction(3);
+        gm?.TurnAction(ActionCode.FreezeRanOut);
     }
 
     /// <summary>A stuck endless enemy steps back like a live one.</summary>

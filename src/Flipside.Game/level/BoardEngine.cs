@@ -25,6 +25,27 @@ public abstract class BoardEngine : Behaviour
     public List<WaypointNode> nodesBlckd = new();
     public List<Pathfinding> enemsFreezed = new();
 
+    /// <summary>Where the turn stands. <c>canClick</c> is true exactly while it is waiting for the player or lost.</summary>
+    public TurnPhase Phase { get; private set; } = TurnPhase.WaitingForPlayer;
+
+    /// <summary>
+    /// The player may act again: raised with <see cref="TurnPhase.WaitingForPlayer"/> when a turn (or its
+    /// checks, or an undo) is over, and with <see cref="TurnPhase.Lost"/> once a loss waits for undo.
+    /// </summary>
+    public event Action<TurnPhase>? PlayerTurnBegan;
+
+    /// <summary>The player may tap a tile or an enemy now.</summary>
+    public bool IsPlayersTurn => Phase == TurnPhase.WaitingForPlayer;
+
+    /// <summary>Moves to a phase, keeping <c>canClick</c> in step with it.</summary>
+    protected void EnterPhase(TurnPhase phase)
+    {
+        bool changed = Phase != phase;
+        Phase = phase;
+        canClick = phase is TurnPhase.WaitingForPlayer or TurnPhase.Lost;
+        if (changed && canClick) PlayerTurnBegan?.Invoke(phase);
+    }
+
     public abstract void TurnAction(int t);
     public abstract void FakeTar(WaypointNode node);
     public abstract void CamShake();
