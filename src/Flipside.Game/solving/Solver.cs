@@ -43,7 +43,7 @@ public sealed class SolveResult
 
     /// <summary>One number for ordering levels by difficulty: the length of the plan counts, the ideas in it more.</summary>
     public double Difficulty => Status != SolveStatus.Winnable ? double.NaN
-        : Depth + 6.0 * (1.0 - KeepShare) + 0.8 * Critical + 0.5 * FlipBranches + 1.0 * Powers.Length + 1.5 * (Tier - 1)
+        : Depth + 6.0 * (1.0 - KeepShare) + 0.8 * Critical + 0.5 * FlipBranches + 3.0 * Powers.Length + 1.5 * (Tier - 1)
           + AnticipationWeight * Anticipation + CriticalShareWeight * CriticalShare;
 
     public const double AnticipationWeight = 1.5;
