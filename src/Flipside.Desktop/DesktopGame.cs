@@ -86,7 +86,9 @@ public static class DesktopGame
             audio.Dispose();
             return Failure;
         }
-        var renderer = new RaylibRenderer(fonts, log);
+        var atlas = new TextureAtlas();
+        fonts.UseAtlas(atlas);
+        var renderer = new RaylibRenderer(fonts, atlas, log);
         host.TextMetrics = fonts;
         host.Audio.Output = audio;
         int exit = 0;
@@ -104,6 +106,7 @@ public static class DesktopGame
             host.Audio.Output = new SilentAudioOutput();
             renderer.Dispose();
             fonts.Dispose();
+            atlas.Dispose();
             audio.Dispose();
             CloseWindow();
         }

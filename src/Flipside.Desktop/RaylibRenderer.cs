@@ -23,15 +23,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
     {
         public byte[] Chain = null!;
         public int Width, Height, Levels;
+        public bool ForAtlas;
     }
 
     private sealed class Entry
     {
         public Texture2D Texture;
         public WeakReference<Sprite> Owner = null!;
+        /// <summary>The atlas page holding the picture, or −1 for a texture of its own.</summary>
+        public int Page = -1;
+        public Vector4 Uv = new(0f, 0f, 1f, 1f);
     }
 
     private readonly RaylibFonts _fonts;
+    private readonly TextureAtlas _atlas;
     private readonly ILog _log;
     private readonly ConditionalWeakTable<Sprite, Entry> _cache = new();
     private readonly List<Entry> _entries = new();
@@ -42,9 +47,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
     private Entry? _lastEntry;
     private int _frame;
 
-    public RaylibRenderer(RaylibFonts fonts, ILog log)
+    public RaylibRenderer(RaylibFonts fonts, TextureAtlas atlas, ILog log)
     {
         _fonts = fonts;
+        _atlas = atlas;
         _log = log;
     }
 
@@ -96,7 +102,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
             {
                 ref readonly var u = ref units[k];
                 ref readonly var c = ref items[u.Item];
-                if (c.Kind == DrawKind.Quad) batches += EmitQuad(in c, in u);
+                if (c.Kind == DrawKind.Quad) batches += EmitQuad(in c, in u, EntryOf(c.Sprite!).Uv);
                 else batches += EmitText(in c, in u);
             }
             Rlgl.End();
@@ -124,24 +130,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
 
     int IDrawKeys.KeyOf(Sprite sprite) => (int)EntryOf(sprite).Texture.Id;
 
-    int IDrawKeys.KeyOf(FontWeight weight) => (int)_fonts.Get(weight).Texture.Id;
+    int IDrawKeys.KeyOf(FontWeight weight) => (int)_fonts.TextureOf(weight);
 
     // A quad through its four corners; one cut by a clip is drawn as the part inside it. Returns 1 when
     // the batch buffer had to be flushed on the way (an extra draw call).
-    private static int EmitQuad(in DrawCommand c, in DrawUnit u)
+    private static int EmitQuad(in DrawCommand c, in DrawUnit u, Vector4 uv)
     {
         var t = Premultiplied(c.Color);
         if (!u.Cut)
         {
             int flushed = Rlgl.CheckRenderBatchLimit(4) ? 1 : 0;
             Rlgl.Color4ub(t.R, t.G, t.B, t.A);
-            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
-            Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
-            Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
-            Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
+            Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
+            Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
+            Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
+            Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
             return flushed;
         }
-        return EmitCut(c.P0.X, c.P3.X, c.P0.Y, c.P1.Y, 0f, 0f, 1f, 1f, u.Clip, t);
+        return EmitCut(c.P0.X, c.P3.X, c.P0.Y, c.P1.Y, uv.X, uv.Y, uv.Z, uv.W, u.Clip, t);
     }
 
     // An upright rectangle from x0 to x1 and y0 to y1 (either may run backwards, for mirrored pictures)
@@ -171,7 +177,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
         float size = _fonts.RaylibSize(c.Weight, c.FontSize);
         float scale = size / font.BaseSize;
         float pad = font.GlyphPadding;
-        float tw = font.Texture.Width, th = font.Texture.Height;
         var t = Premultiplied(c.Color);
         // Whole pixels keep straight text sharp.
         float x = MathF.Round(c.P0.X), y = MathF.Round(c.P0.Y);
@@ -197,8 +202,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
                 float gx = x + dx + glyph.OffsetX * scale - pad * scale;
                 float gy = y + dy + glyph.OffsetY * scale - pad * scale;
                 float gw = (rec.Width + 2f * pad) * scale, gh = (rec.Height + 2f * pad) * scale;
-                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
-                float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                var uv = _fonts.GlyphUv(c.Weight, g);
+                float u0 = uv.X, v0 = uv.Y, u1 = uv.Z, v1 = uv.W;
                 if (u.Cut) flushed += EmitCut(gx, gx + gw, gy, gy + gh, u0, v0, u1, v1, u.Clip, t);
                 else
                 {
@@ -250,6 +255,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
         try
         {
             var px = s.TakePixels();
+            if (TextureAtlas.Fits(px.Width, px.Height))
+            {
+                // The atlas builds the levels of the picture's slot itself.
+                var rgba = px.Rgba.ToArray();
+                Premultiply(rgba);
+                return new Pixels { Chain = rgba, Width = px.Width, Height = px.Height, Levels = 1, ForAtlas = true };
+            }
             var chain = GC.AllocateUninitializedArray<byte>(MipChain.TotalSize(px.Width, px.Height, 4));
             px.Rgba.CopyTo(chain, 0);
             Premultiply(chain.AsSpan(0, px.Rgba.Length));
@@ -278,7 +290,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
     private Entry Upload(Sprite s, Pixels? px)
     {
         var entry = new Entry { Owner = new WeakReference<Sprite>(s) };
-        if (px is not null)
+        if (px is { ForAtlas: true })
+        {
+            int page = _atlas.Place(px.Width, px.Height, out int x, out int y);
+            var placed = _atlas.Upload(page, x, y, px.Chain, px.Width, px.Height, px.Width * 4, grayAlpha: false);
+            entry.Page = page;
+            entry.Uv = placed.Uv;
+            entry.Texture = new Texture2D { Id = placed.Texture, Width = TextureAtlas.PageSize, Height = TextureAtlas.PageSize };
+            if (DumpBatches) Console.Error.WriteLine($"atlas {placed.Texture} {s.Name} {px.Width}x{px.Height}");
+        }
+        else if (px is not null)
         {
             fixed (byte* p = px.Chain)
             {
@@ -325,7 +346,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
         {
             var e = _entries[i];
             if (e.Owner.TryGetTarget(out _)) continue;
-            if (e.Texture.Id != 0) UnloadTexture(e.Texture);
+            if (e.Page >= 0) _atlas.Release(e.Page);
+            else if (e.Texture.Id != 0) UnloadTexture(e.Texture);
             _entries.RemoveAt(i);
         }
     }

@@ -22,6 +22,14 @@ public static class LevelParser
     /// </summary>
     public static LevelData Load(string path) => Parse(ReadText(path), path);
 
+    /// <summary>Parses level text as the bytes of a file (UTF-8, within the size limit); errors name <paramref name="fileName"/>.</summary>
+    public static LevelData ParseUtf8(ReadOnlySpan<byte> bytes, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        if (bytes.Length > LevelLimits.MaxFileBytes) throw TooLarge(fileName);
+        return Parse(Decode(bytes, fileName), fileName);
+    }
+
     private static string ReadText(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -29,13 +37,21 @@ public static class LevelParser
         var bytes = new byte[LevelLimits.MaxFileBytes + 1];
         int n = 0;
         for (int got; n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0;) n += got;
-        if (n > LevelLimits.MaxFileBytes)
-            throw new LevelFormatException(path, 1, $"the file is larger than {LevelLimits.MaxFileBytes / 1024} KiB; a level is a few hundred bytes");
-        var data = bytes.AsSpan(0, n);
-        var chars = new char[n];
+        if (n > LevelLimits.MaxFileBytes) throw TooLarge(path);
+        return Decode(bytes.AsSpan(0, n), path);
+    }
+
+    private static LevelFormatException TooLarge(string file) =>
+        new(file, 1, $"the file is larger than {LevelLimits.MaxFileBytes / 1024} KiB; a level is a few hundred bytes");
+
+    private static string Decode(ReadOnlySpan<byte> data, string file)
+    {
+        var chars = new char[data.Length];
         var status = System.Text.Unicode.Utf8.ToUtf16(data, chars, out int read, out int written, replaceInvalidSequences: false);
         if (status != System.Buffers.OperationStatus.Done)
-            throw new LevelFormatException(path, LineAt(data[..read]), $"not UTF-8 text (byte 0x{data[read]:X2} at offset {read})");
+            throw new LevelFormatException(file, LineAt(data[..read]), read < data.Length
+                ? $"not UTF-8 text (byte 0x{data[read]:X2} at offset {read})"
+                : "not UTF-8 text (a character cut short at the end)");
         return new string(chars, 0, written);
     }
 
