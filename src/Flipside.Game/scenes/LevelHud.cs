@@ -77,7 +77,7 @@ public sealed class LevelHud
         {
             if (!data.ShowsButton(p)) continue;
             var power = p;
-            power.Button(gm) = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon(), power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
+            power.Button(gm) = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon, power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
         }
         SceneObject? choices = null;
         if (data.HasExtraButton)
@@ -150,7 +150,7 @@ public sealed class LevelHud
         foreach (var p in Powers.All.OrderBy(p => p.ExtraChoice))
         {
             int choice = p.ExtraChoice;
-            RoundButton(scene, panel, "Extra " + p.ButtonName.ToLowerInvariant(), new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, p.Icon(), () =>
+            RoundButton(scene, panel, "Extra " + p.ButtonName.ToLowerInvariant(), new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, p.Icon, () =>
             {
                 panel.SetActive(false);
                 gm.ExtraPwr(choice);
