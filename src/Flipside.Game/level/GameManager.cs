@@ -375,10 +375,13 @@ public sealed partial class GameManager : BoardEngine
     /// use being taken back): no enemy moving or re-checking its targets, no path request waiting, no
     /// win check pending. Only then does input come back, or the loss start waiting for undo.
     /// </summary>
+    private Action? _enCheck, _undoExtra;
+
     private void Settle()
     {
         if (Phase is not (TurnPhase.Moving or TurnPhase.Checking)) return;
-        if (IsInvoking(EnCheck) || IsInvoking(UndoExtra)) return;
+        // Asked every frame of a turn: the operations are made into delegates once, not per frame.
+        if (IsInvoking(_enCheck ??= EnCheck) || IsInvoking(_undoExtra ??= UndoExtra)) return;
         foreach (var e in enemys) if (e.IsBusy) return;
         if ((WaypointPathfinder.InstanceOf(Host)?.queue.Count ?? 0) > 0) return;
         EnterPhase(gameOverUndo ? TurnPhase.Lost : TurnPhase.WaitingForPlayer);
