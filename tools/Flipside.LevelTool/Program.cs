@@ -10,6 +10,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The kill test's child starts often: it skips the option parsing.
+        if (args is [KillCommand.WriterCommand, var writerDir, ..]) return KillCommand.Writer(writerDir, once: args is [_, _, "once"]);
+
         var root = new RootCommand("Flipside level tool: play, check and make levels headless.");
 
         var file = new Argument<string>("FILE") { Description = "A level file (content/levels/NAME.level)." };
@@ -25,6 +28,7 @@ public static class Program
         root.Subcommands.Add(WanderCommand.Make());
         root.Subcommands.Add(LuckCommand.Make());
         root.Subcommands.Add(FuzzCommand.Make());
+        root.Subcommands.Add(KillCommand.Make());
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)

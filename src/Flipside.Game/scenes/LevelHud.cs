@@ -57,6 +57,8 @@ public sealed class LevelHud
             .Track("Bottom", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, BottomRest - 300f), Key(0.35f, BottomRest) });
         panel.AddClip(clip);
         panel.clip = clip;
+        // Only the camera plays it, at the end of the slide-in; entered any other way the bars are in place.
+        panel.playAutomatically = false;
         mc.buttons = panel;
 
         // Top bar: the first child's image is tinted by the camera at set-up.

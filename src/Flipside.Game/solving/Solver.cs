@@ -41,6 +41,12 @@ public sealed class SolveResult
 }
 
 /// <summary>
+/// What the solver says of one position: <see cref="Decision"/> keeps a win against every coin flip within
+/// <see cref="Depth"/> decisions (none when the position is already won); Unwinnable means no win holds.
+/// </summary>
+public sealed record Advice(SolveStatus Status, Decision? Decision, int Depth);
+
+/// <summary>
 /// AND-OR search over the player's decisions and every outcome of the enemies' coin flips: a level
 /// is winnable only if some plan wins against all of them. Iterative deepening finds the shortest.
 /// </summary>
@@ -91,6 +97,27 @@ public sealed class Solver
 
     public static SolveResult Solve(LevelData data, long budget = 2_000_000, bool lockLayers = false) =>
         new Solver(new BoardModel(data, lockLayers), budget).Run();
+
+    /// <summary>
+    /// The decision that wins from <paramref name="position"/> whatever the coin flips give, fewest decisions
+    /// first: from a level's start or from a running level (<see cref="RealState.Read"/>). Unwinnable when
+    /// no win holds (the level is lost, or will be); Unknown when the budget ran out first.
+    /// </summary>
+    public static Advice SolveFrom(LevelData data, BoardState position, long budget = 2_000_000)
+    {
+        ArgumentNullException.ThrowIfNull(position);
+        if (position.Outcome == PlayOutcome.Won) return new Advice(SolveStatus.Winnable, null, 0);
+        if (position.Outcome == PlayOutcome.Lost) return new Advice(SolveStatus.Unwinnable, null, 0);
+        var solver = new Solver(new BoardModel(data), budget);
+        if (position.Tiles.Length != data.Tiles.Count || position.Enemies.Length != data.Enemies.Count)
+            throw new ArgumentException($"the position is not one of level {data.Name}", nameof(position));
+        for (int d = 1; d <= MaxDepth && !solver._outOfBudget; d++)
+        {
+            if (!solver.Win(position, d)) continue;
+            return new Advice(SolveStatus.Winnable, solver._memo[new StateKey(position)].Best, d);
+        }
+        return new Advice(solver._outOfBudget ? SolveStatus.Unknown : SolveStatus.Unwinnable, null, 0);
+    }
 
     public SolveResult Run()
     {

@@ -82,11 +82,11 @@ public class LevelPlayTests
         using var s = LevelSession.Start(LevelParser.Parse("next: Lvls\nmap:\nT . . E", "fixture"), 1);
         Assert.Null(s.TimedOut);
 
-        s.Finder().Enabled = false;             // paths never answered: the turn never hands input back
+        s.Finder().Enabled = false;             // paths are never answered: the turn never ends
         s.Play(Move.ParseList("1,0 2,0"));
 
         Assert.Equal("the move 1,0", s.TimedOut);
-        Assert.Single(s.Engine.turnsActs);      // the second move was never tried
+        Assert.Equal([0], s.Engine.turnsActs);  // the second move was not tried
     }
 
     // ---- One turn with two enemies ----

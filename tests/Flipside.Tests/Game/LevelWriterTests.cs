@@ -130,17 +130,8 @@ public class LevelWriterTests
             TargetTileIds = l.TargetTileIds,
             Enemies = enemies ?? l.Enemies,
             Next = next ?? l.Next,
-            PowerCounts = delete == 0 ? l.PowerCounts : WithCount(l.PowerCounts, Powers.Delete, delete),
-            PowerButtons = l.PowerButtons,
+            PowerCounts = Powers.All.Select(p => p == Powers.Delete ? delete : 0).ToArray(),
         };
-
-    private static int[] WithCount(IReadOnlyList<int> counts, Power p, int n)
-    {
-        var c = new int[Math.Max(counts.Count, p.Index + 1)];
-        for (int i = 0; i < counts.Count; i++) c[i] = counts[i];
-        c[p.Index] = n;
-        return c;
-    }
 
     /// <summary>Every property the parser fills, compared; the message names the first that differs.</summary>
     internal static void AssertSame(LevelData want, LevelData got, string text)
@@ -153,7 +144,7 @@ public class LevelWriterTests
         Same(want.Title, got.Title, "title");
         Same(want.Teaches, got.Teaches, "teaches");
         Same(want.Next, got.Next, "next");
-        Same((want.Fakes, want.Freeze, want.Double, want.Delete), (got.Fakes, got.Freeze, got.Double, got.Delete), "power counts");
+        Same(string.Join(' ', Powers.All.Select(want.CountOf)), string.Join(' ', Powers.All.Select(got.CountOf)), "power counts");
         Same((want.HasDeleteButton, want.HasExtraButton, want.Teleport, want.SearchClosest),
             (got.HasDeleteButton, got.HasExtraButton, got.Teleport, got.SearchClosest), "buttons and flags");
         SameList(want.DisallowedTags, got.DisallowedTags, "disallow");

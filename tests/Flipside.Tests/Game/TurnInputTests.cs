@@ -104,4 +104,19 @@ public class TurnInputTests
         s.Play(new Move(MoveKind.Enemy, 0));
         Assert.Equal("0 2", Log(s));
     }
+
+    [Theory]
+    [InlineData("1.6", "extra:1 extra:2 undo undo")]  // a second extra use while the first stands
+    [InlineData("1.1", "extra:1")]                    // a level without the extra button
+    public void TheExtraPowerByItsMoveKeepsTheButtonsGuards(string level, string moves)
+    {
+        using var s = LevelSession.Start(LevelPlayKit.Example(level));
+        var start = LevelSnapshot.Take(s);
+
+        s.Play(Move.ParseList(moves));
+        s.Host.RunFor(1f);
+
+        var diffs = start.Differences(LevelSnapshot.Take(s));
+        Assert.True(diffs.Count == 0, string.Join("\n", diffs));
+    }
 }

@@ -288,7 +288,7 @@ public class SceneTests
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }
 
-internal sealed class Holder : Behaviour
+internal sealed class Holder : Behaviour, IMessageReceiver
 {
     public SceneObject? Eye;
     public SceneObject? Outside;
@@ -297,4 +297,11 @@ internal sealed class Holder : Behaviour
     public int Received;
     protected override void Awake() => AwakeCount++;
     private void GetJSPath(int[] points) => Received = points.Length;
+
+    public bool OnMessage(string message, object? argument)
+    {
+        if (message != "GetJSPath" || argument is not int[] points) return false;
+        GetJSPath(points);
+        return true;
+    }
 }
