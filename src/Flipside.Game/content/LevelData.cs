@@ -39,7 +39,7 @@ public sealed record LevelData
 
     /// <summary>The elements a level can be the first to teach.</summary>
     public static readonly string[] Elements =
-        ["tapping", "cheapest", "targets", "twotap", "turned", "fake", "freeze", "double", "delete", "enemies", "twostep", "shared", "lure", "irregular", "links", "cost", "combination"];
+        ["tapping", "cheapest", "targets", "twotap", "turned", "fake", "freeze", "double", "delete", "enemies", "twostep", "shared", "lure", "irregular", "links", "teleport", "cost", "combination"];
 
     /// <summary>The file name or path the level was read from.</summary>
     public required string SourceFile { get; init; }

@@ -18,6 +18,8 @@ public sealed record GenerateOptions
     /// <summary>Share of cells left as holes (irregular boards).</summary>
     public double Holes { get; init; }
     public int Links { get; init; }
+    /// <summary>Tiles given an entry cost of their own (0.5 to 3).</summary>
+    public int Costs { get; init; }
     public bool Teleport { get; init; }
     /// <summary>Each enemy gets its own target list (a random subset, shared in part).</summary>
     public bool OwnTargets { get; init; }
@@ -31,10 +33,17 @@ public sealed record GenerateOptions
     public int Tier { get; init; }
     /// <summary>The most first moves that may keep a win; 0 for no limit.</summary>
     public int MaxFirstWins { get; init; }
-    /// <summary>Power letters (<see cref="Power.Letter"/>) the level must need: without one of them it is unwinnable.</summary>
+    /// <summary>Power letters (<see cref="Power.Letter"/>) the level must need: without one of them it is unwinnable; t for the two-tap tiles, # for pre-turned ones.</summary>
     public string Needs { get; init; } = "";
     /// <summary>Tapping each enemy's next step must not win.</summary>
     public bool NoGreedy { get; init; }
+    /// <summary>Choosing which next step to block must not win either.</summary>
+    public bool NoChooser { get; init; }
+    /// <summary>The fewest plan decisions that must tap ahead of the creatures.</summary>
+    public int MinAnticipation { get; init; }
+    /// <summary>The difficulty wanted, for a place in the curve.</summary>
+    public double MinDifficulty { get; init; }
+    public double MaxDifficulty { get; init; } = double.PositiveInfinity;
     public int Tries { get; init; } = 400;
     public int Keep { get; init; } = 5;
     public int Seed { get; init; } = 1;
@@ -88,6 +97,9 @@ public static class LevelGenerator
         if (o.Tier != 0 && r.Tier != o.Tier) return false;
         if (o.MaxFirstWins > 0 && r.FirstMovesWinning > o.MaxFirstWins) return false;
         if (o.NoGreedy && r.GreedyWins) return false;
+        if (o.NoChooser && r.ChooserWins) return false;
+        if (r.Anticipation < o.MinAnticipation) return false;
+        if (r.Difficulty < o.MinDifficulty || r.Difficulty > o.MaxDifficulty) return false;
         return true;
     }
 
@@ -124,6 +136,10 @@ public static class LevelGenerator
 
     private static bool NeedsWhatItShould(LevelData data, GenerateOptions o)
     {
+        // #: pre-turned tiles must be left after the ones it can do without were opened.
+        if (o.Needs.Contains('#') && !data.Tiles.Any(t => t.Kind == TileKind.Turned)) return false;
+        // t: the two-tap tiles must be tapped (the level is lost when they cannot be).
+        if (o.Needs.Contains('t') && Solver.Solve(data, o.Budget, lockLayers: true).Status != SolveStatus.Unwinnable) return false;
         foreach (var power in Powers.All)
         {
             if (!o.Needs.Contains(power.Letter)) continue;
@@ -222,6 +238,8 @@ public static class LevelGenerator
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
                 if (cell[r, c] != '-') tiles.Add((c, r));
+        var plain = tiles.Where(t => cell[t.R, t.C] == '.').OrderBy(_ => rng.Next()).Take(o.Costs);
+        foreach (var t in plain) sb.Append("cost ").Append($"{t.C},{t.R}: ").Append((0.5 * rng.Next(1, 7)).ToString(CultureInfo.InvariantCulture)).Append('\n');
         for (int i = 0; i < o.Links; i++)
         {
             for (int tries = 0; tries < 30; tries++)
