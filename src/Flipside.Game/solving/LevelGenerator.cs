@@ -78,14 +78,14 @@ public static class LevelGenerator
             var r = Solver.Solve(data, o.Budget);
             if (r.Status != SolveStatus.Winnable) continue;
             // Take powers and pre-turned tiles away while it stays winnable.
-            (text, r) = Reduce(text, r, o.Budget);
+            (data, r) = Reduce(data, r, o.Budget);
             if (!Fits(o, r)) continue;
-            if (!NeedsWhatItShould(text, o)) continue;
+            if (!NeedsWhatItShould(data, o)) continue;
             canon = Canonical(r.Level);
             if (!seen.Add(canon)) continue;
             if (lines.Any(l => Similarity(l, r.Line) > 0.8)) continue;
             lines.Add(r.Line);
-            kept.Add(new Candidate(text, r, canon));
+            kept.Add(new Candidate(LevelWriter.Write(data), r, canon));
             progress?.Invoke($"kept {kept.Count}: D {r.Depth} tier {r.Tier} difficulty {r.Difficulty:0.0}: {r.Line}");
             onKept?.Invoke(kept[^1]);
         }
@@ -104,17 +104,17 @@ public static class LevelGenerator
         return true;
     }
 
-    private static (string, SolveResult) Reduce(string text, SolveResult r, long budget)
+    private static (LevelData, SolveResult) Reduce(LevelData data, SolveResult r, long budget)
     {
         bool changed = true;
         while (changed)
         {
             changed = false;
-            foreach (var opened in LevelText.ReplaceEachInMap(text, '#', '.'))
+            foreach (var opened in EachTurnedOpened(data))
             {
-                var s = Solver.Solve(LevelParser.Parse(opened, "candidate"), budget);
+                var s = Solver.Solve(opened, budget);
                 if (s.Status != SolveStatus.Winnable) continue;
-                text = opened;
+                data = opened;
                 r = s;
                 changed = true;
                 break;
@@ -122,36 +122,54 @@ public static class LevelGenerator
             if (changed) continue;
             foreach (var power in Powers.All)
             {
-                string key = power.LevelKey;
-                int count = LevelText.CountOf(text, key);
+                int count = data.CountOf(power);
                 if (count <= 0) continue;
-                var fewer = LevelText.WithCount(text, key, count - 1);
-                var data = LevelParser.Parse(fewer, "candidate");
-                var s = Solver.Solve(data, budget);
+                var fewer = WithCount(data, power, count - 1);
+                var s = Solver.Solve(fewer, budget);
                 if (s.Status != SolveStatus.Winnable) continue;
-                text = fewer;
+                data = fewer;
                 r = s;
                 changed = true;
             }
         }
-        return (text, r);
+        return (data, r);
     }
 
-    private static bool NeedsWhatItShould(string text, GenerateOptions o)
+    private static bool NeedsWhatItShould(LevelData data, GenerateOptions o)
     {
         // #: pre-turned tiles must be left after the ones it can do without were opened.
-        if (o.Needs.Contains('#') && !LevelText.MapRows(LevelText.Lines(text)).Any(i => LevelText.Lines(text)[i].Contains('#'))) return false;
+        if (o.Needs.Contains('#') && !data.Tiles.Any(t => t.Kind == TileKind.Turned)) return false;
         // t: the two-tap tiles must be tapped (the level is lost when they cannot be).
-        if (o.Needs.Contains('t') && Solver.Solve(LevelParser.Parse(text, "candidate"), o.Budget, lockLayers: true).Status != SolveStatus.Unwinnable) return false;
+        if (o.Needs.Contains('t') && Solver.Solve(data, o.Budget, lockLayers: true).Status != SolveStatus.Unwinnable) return false;
         foreach (var power in Powers.All)
         {
-            string key = power.LevelKey;
             if (!o.Needs.Contains(power.Letter)) continue;
-            if (LevelText.CountOf(text, key) <= 0) return false;
-            var without = Solver.Solve(LevelParser.Parse(LevelText.WithCount(text, key, 0), "candidate"), o.Budget);
+            if (data.CountOf(power) <= 0) return false;
+            var without = Solver.Solve(WithCount(data, power, 0), o.Budget);
             if (without.Status != SolveStatus.Unwinnable) return false;
         }
         return true;
+    }
+
+    /// <summary>The level with <paramref name="n"/> uses of <paramref name="power"/>.</summary>
+    public static LevelData WithCount(LevelData data, Power power, int n)
+    {
+        var counts = new int[Math.Max(data.PowerCounts.Count, power.Index + 1)];
+        for (int i = 0; i < data.PowerCounts.Count; i++) counts[i] = data.PowerCounts[i];
+        counts[power.Index] = n;
+        return data with { PowerCounts = counts };
+    }
+
+    /// <summary>The level once for each pre-turned tile, with that tile open.</summary>
+    public static IEnumerable<LevelData> EachTurnedOpened(LevelData data)
+    {
+        for (int i = 0; i < data.Tiles.Count; i++)
+        {
+            if (data.Tiles[i].Kind != TileKind.Turned) continue;
+            var tiles = data.Tiles.ToArray();
+            tiles[i] = tiles[i] with { Kind = TileKind.Open };
+            yield return data with { Tiles = tiles };
+        }
     }
 
     /// <summary>One random board as level text, or null when the draw left too little board.</summary>
