@@ -20,6 +20,7 @@ public static class GameScenes
         host.Scenes.Register(HomeScene.Name, HomeScene.Build);
         foreach (var panel in new[] { HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase })
             host.Scenes.Register(panel, HomeScene.Showing(panel));
+        Endless.EndlessScene.Register(host);
         host.Scenes.AddResolver(LevelScene.Resolve);
     }
 
