@@ -165,7 +165,7 @@ public sealed class Autoplay
         bool still = camera == _cameraWas && !InIntro(_camera);
         _cameraWas = camera;
         // Between moves the game is left alone: it is only asked whether it waits once the pause is over.
-        if (_pointer.Busy || !still || now - _lastMove < Pause || !LevelSession.IsWaitingFor(gm, host)) return;
+        if (_pointer.Busy || !still || now - _lastMove < Pause || !LevelSession.IsWaitingFor(gm)) return;
 
         if (_stage == Stage.Losing)
         {
@@ -232,10 +232,8 @@ public sealed class Autoplay
                 else if (OnWorldObject(host, scene, gm.enemys[move.A].Owner) is Vector2 onEnemy) return onEnemy;
                 else problem = $"enemy {move.A} cannot be tapped: something covers it.";
                 return null;
-            case MoveKind.Fake: return OnButton(host, scene, gm.Ftarbutton, "decoy", out problem);
-            case MoveKind.Freeze: return OnButton(host, scene, gm.Freezebutton, "freeze", out problem);
-            case MoveKind.Double: return OnButton(host, scene, gm.DoubleMbutton, "double move", out problem);
-            case MoveKind.Delete: return OnButton(host, scene, gm.Deletebutton, "delete", out problem);
+            case MoveKind.Power when move.Power is { } power:
+                return OnButton(host, scene, power.Button(gm), power.ButtonName.ToLowerInvariant(), out problem);
             default:
                 problem = $"a plan never holds the move '{move}'.";
                 return null;

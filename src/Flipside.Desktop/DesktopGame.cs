@@ -86,7 +86,9 @@ public static class DesktopGame
             audio.Dispose();
             return Failure;
         }
-        var renderer = new RaylibRenderer(fonts, log);
+        var atlas = new TextureAtlas();
+        fonts.UseAtlas(atlas);
+        var renderer = new RaylibRenderer(fonts, atlas, log);
         host.TextMetrics = fonts;
         host.Audio.Output = audio;
         int exit = 0;
@@ -104,6 +106,7 @@ public static class DesktopGame
             host.Audio.Output = new SilentAudioOutput();
             renderer.Dispose();
             fonts.Dispose();
+            atlas.Dispose();
             audio.Dispose();
             CloseWindow();
         }
@@ -202,7 +205,9 @@ public static class DesktopGame
         int frames = 0;
         int limit = options.Frames ?? int.MaxValue;
         double firstFrameMs = 0;
-        long[] work = new long[options.Frames is int f ? Math.Min(f, 100_000) : 0];
+        int kept = options.Frames is int f ? Math.Min(f, 100_000) : 0;
+        long[] work = new long[kept], game = new long[kept];
+        int batchesMax = 0, switchesMax = 0;
 
         while (!WindowShouldClose() && !device.QuitRequested && frames < limit)
         {
@@ -218,25 +223,34 @@ public static class DesktopGame
             pilot?.Update(host);
             if (host.Input.GetKeyDown(Key.F11)) ToggleFullscreenWindow(host);
             var list = composer.Compose(host);
+            long tGame = Stopwatch.GetTimestamp();
             BeginDrawing();
             renderer.Execute(list, GetScreenWidth(), GetScreenHeight());
+            // The batch goes to the GPU here rather than inside EndDrawing, so the frame's cost is measured whole.
+            Rlgl.DrawRenderBatchActive();
             long t1 = Stopwatch.GetTimestamp();
-            if (frames < work.Length) work[frames] = t1 - t0;
+            if (frames < work.Length)
+            {
+                work[frames] = t1 - t0;
+                game[frames] = tGame - t0;
+            }
+            batchesMax = Math.Max(batchesMax, renderer.LastBatches);
+            switchesMax = Math.Max(switchesMax, renderer.LastTextureSwitches);
             frames++;
 
             bool last = frames == limit || pilot is { Finished: true };
-            if (last && options.Screenshot is not null)
+            if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, host.Log))
             {
-                // Read back before the swap: the back buffer is only defined until it is presented.
-                Rlgl.DrawRenderBatchActive();
-                if (!SaveScreenshot(options.Screenshot, host.Log))
-                {
-                    EndDrawing();
-                    return Failure;
-                }
+                EndDrawing();
+                return Failure;
             }
             EndDrawing();
-            if (frames == 1) { firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; Trace("first frame"); }
+            if (frames == 1)
+            {
+                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Trace("first frame");
+                AfterFirstFrame?.Invoke();
+            }
             if (pilot is { Finished: true }) break;
         }
 
@@ -249,12 +263,25 @@ public static class DesktopGame
         if (options.Frames is not null)
         {
             int n = Math.Min(frames, work.Length);
-            Array.Sort(work, 0, n);
-            double median = n == 0 ? 0 : work[n / 2] * 1000.0 / Stopwatch.Frequency;
+            // The first frame builds textures: it is start-up, counted in first-frame-ms, not a steady frame.
+            var (median, p99) = Percentiles(work.AsSpan(Math.Min(1, n), n - Math.Min(1, n)));
+            var (gameMedian, gameP99) = Percentiles(game.AsSpan(Math.Min(1, n), n - Math.Min(1, n)));
+            double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
             Console.Error.WriteLine(FormattableString.Invariant(
-                $"frames={frames} first-frame-ms={firstFrameMs:0} cpu-ms-per-frame-median={median:0.00} audio={(audioReady ? "ready" : "silent")}"));
+                $"frames={frames} first-frame-ms={firstFrameMs:0} cpu-ms-per-frame-median={median:0.00} cpu-ms-per-frame-p99={p99:0.00} game-ms-per-frame-median={gameMedian:0.000} game-ms-per-frame-p99={gameP99:0.000} batches-per-frame-max={batchesMax} texture-switches-per-frame-max={switchesMax} peak-rss-mb={peakMb:0} audio={(audioReady ? "ready" : "silent")}"));
         }
         return 0;
+    }
+
+    /// <summary>Runs once, on the window's thread, right after the first frame is shown.</summary>
+    public static Action? AfterFirstFrame { get; set; }
+
+    private static (double Median, double P99) Percentiles(Span<long> ticks)
+    {
+        if (ticks.Length == 0) return (0, 0);
+        ticks.Sort();
+        double ms = 1000.0 / Stopwatch.Frequency;
+        return (ticks[ticks.Length / 2] * ms, ticks[Math.Min(ticks.Length - 1, (int)(ticks.Length * 0.99))] * ms);
     }
 
     // Borderless windowed: under X (and Xvfb, which has a single video mode) real fullscreen keeps the

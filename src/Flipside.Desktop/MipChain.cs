@@ -17,10 +17,13 @@ public static class MipChain
     }
 
     /// <summary>Total bytes of every level.</summary>
-    public static int TotalSize(int width, int height, int bytesPerPixel)
+    public static int TotalSize(int width, int height, int bytesPerPixel) =>
+        TotalSize(width, height, bytesPerPixel, LevelCount(width, height));
+
+    /// <summary>Total bytes of the first <paramref name="levels"/> levels.</summary>
+    public static int TotalSize(int width, int height, int bytesPerPixel, int levels)
     {
         int total = 0;
-        int levels = LevelCount(width, height);
         for (int i = 0; i < levels; i++)
         {
             total += width * height * bytesPerPixel;
@@ -34,9 +37,12 @@ public static class MipChain
     /// Fills <paramref name="chain"/> after its first level (which holds the picture, width × height ×
     /// <paramref name="bytesPerPixel"/> bytes) with the smaller levels, each a 2×2 box average of the one before.
     /// </summary>
-    public static void Fill(Span<byte> chain, int width, int height, int bytesPerPixel)
+    public static void Fill(Span<byte> chain, int width, int height, int bytesPerPixel) =>
+        Fill(chain, width, height, bytesPerPixel, LevelCount(width, height));
+
+    /// <summary>As <see cref="Fill(Span{byte}, int, int, int)"/>, only the first <paramref name="levels"/> levels.</summary>
+    public static void Fill(Span<byte> chain, int width, int height, int bytesPerPixel, int levels)
     {
-        int levels = LevelCount(width, height);
         int src = 0;
         int sw = width, sh = height;
         for (int level = 1; level < levels; level++)

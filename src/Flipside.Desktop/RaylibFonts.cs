@@ -32,7 +32,7 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         public Rectangle* Recs;
         public int Count;
         public byte[]? Atlas;
-        public int Width, Height, Levels;
+        public int Width, Height, Bpp;
         public PixelFormat Format;
         public float LineHeightPerEm = 1f;
         public string? Error;
@@ -44,6 +44,11 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
     private readonly bool[] _ready = new bool[3];
     private readonly bool[] _own = new bool[3];
     private readonly ILog _log;
+    private readonly Dictionary<int, int>?[] _glyphIndex = new Dictionary<int, int>?[3];
+    private readonly Vector4[]?[] _glyphUv = new Vector4[]?[3];
+    private readonly uint[] _texture = new uint[3];
+    private TextureAtlas? _atlas;
+    private readonly int[] _fallback = new int[3];
     private byte[] _utf8 = new byte[256];
 
     /// <summary>Starts preparing all three weights from <paramref name="folder"/> at once.</summary>
@@ -84,12 +89,90 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         return _fonts[i];
     }
 
+    /// <summary>Where the glyphs go once a weight is first used; without one, the built-in font is used.</summary>
+    public void UseAtlas(TextureAtlas atlas) => _atlas = atlas;
+
+    /// <summary>The texture a weight's glyphs are drawn from (window thread).</summary>
+    public uint TextureOf(FontWeight weight)
+    {
+        int i = Index(weight);
+        var font = Get(weight);
+        return _glyphUv[i] is null ? font.Texture.Id : _texture[i];
+    }
+
+    /// <summary>Texture coordinates (u0, v0, u1, v1) of a glyph with its padding, as drawn.</summary>
+    public Vector4 GlyphUv(FontWeight weight, int glyph)
+    {
+        int i = Index(weight);
+        var font = Get(weight);
+        if (_glyphUv[i] is { } uv) return uv[glyph];
+        // raylib's own font, in its own texture.
+        var r = font.Recs[glyph];
+        float pad = font.GlyphPadding, tw = font.Texture.Width, th = font.Texture.Height;
+        return new Vector4((r.X - pad) / tw, (r.Y - pad) / th, (r.X + r.Width + pad) / tw, (r.Y + r.Height + pad) / th);
+    }
+
+    // Every glyph with its padding, cut from the font's own atlas into the shared one, all on one page.
+    private uint PlaceGlyphs(FontData data, Vector4[] uv)
+    {
+        var sizes = new (int W, int H)[data.Count];
+        var rects = new (int X, int Y, int W, int H)[data.Count];
+        for (int g = 0; g < data.Count; g++)
+        {
+            var r = data.Recs[g];
+            int x0 = Math.Max(0, (int)r.X - Padding), y0 = Math.Max(0, (int)r.Y - Padding);
+            int x1 = Math.Min(data.Width, (int)(r.X + r.Width) + Padding), y1 = Math.Min(data.Height, (int)(r.Y + r.Height) + Padding);
+            rects[g] = (x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
+            sizes[g] = (rects[g].W, rects[g].H);
+        }
+        var at = new (int X, int Y)[data.Count];
+        int page = _atlas!.PlaceGroup(sizes, at);
+        uint texture = 0;
+        int stride = data.Width * data.Bpp;
+        for (int g = 0; g < data.Count; g++)
+        {
+            var (x, y, w, h) = rects[g];
+            var src = data.Atlas.AsSpan(y * stride + x * data.Bpp);
+            var placed = _atlas.Upload(page, at[g].X, at[g].Y, src, w, h, stride, grayAlpha: data.Bpp == 2);
+            texture = placed.Texture;
+            // The glyph is drawn over its rectangle plus padding; map that onto the placed pixels.
+            var r = data.Recs[g];
+            float k = 1f / TextureAtlas.PageSize;
+            float ox = at[g].X + TextureAtlas.Gutter - x, oy = at[g].Y + TextureAtlas.Gutter - y;
+            uv[g] = new Vector4((r.X - Padding + ox) * k, (r.Y - Padding + oy) * k, (r.X + r.Width + Padding + ox) * k, (r.Y + r.Height + Padding + oy) * k);
+        }
+        return texture;
+    }
+
     /// <summary>raylib's size (line height) for an em size in pixels.</summary>
     public float RaylibSize(FontWeight weight, float emSize)
     {
         int i = Index(weight);
         if (!_ready[i]) Upload(i, weight);
         return emSize * _lineHeightPerEm[i];
+    }
+
+    /// <summary>
+    /// The glyph drawn for a code point, as raylib picks it: the glyph of that code point, else the
+    /// glyph of '?', else the first (window thread, after <see cref="Get"/>).
+    /// </summary>
+    public int GlyphIndex(FontWeight weight, int codepoint)
+    {
+        int i = Index(weight);
+        var map = _glyphIndex[i];
+        if (map is null)
+        {
+            var font = Get(weight);
+            map = new Dictionary<int, int>(font.GlyphCount);
+            for (int g = 0; g < font.GlyphCount; g++)
+            {
+                int v = font.Glyphs[g].Value;
+                if (v == '?') _fallback[i] = g;
+                map.TryAdd(v, g);
+            }
+            _glyphIndex[i] = map;
+        }
+        return map.TryGetValue(codepoint, out int index) ? index : _fallback[i];
     }
 
     /// <inheritdoc/>
@@ -171,13 +254,13 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         data.Width = atlas.Width;
         data.Height = atlas.Height;
         data.Format = atlas.Format;
-        data.Levels = MipChain.LevelCount(atlas.Width, atlas.Height);
-        data.Atlas = GC.AllocateUninitializedArray<byte>(MipChain.TotalSize(atlas.Width, atlas.Height, bpp));
+        data.Bpp = bpp;
+        // Only the glyphs' own pixels are kept: they go to the shared atlas, which makes its own levels.
+        data.Atlas = GC.AllocateUninitializedArray<byte>(atlas.Width * atlas.Height * bpp);
         new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * bpp).CopyTo(data.Atlas);
         UnloadImage(atlas);
         // The renderer draws everything with premultiplied alpha, text included.
-        Premultiply(data.Atlas.AsSpan(0, data.Width * data.Height * bpp), bpp);
-        MipChain.Fill(data.Atlas, data.Width, data.Height, bpp);
+        Premultiply(data.Atlas, bpp);
         return data;
     }
 
@@ -195,7 +278,7 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         {
             data = new FontData { Error = $"{FileName(weight)} could not be prepared ({e.Message})" };
         }
-        if (data.Error is not null || data.Atlas is null)
+        if (data.Error is not null || data.Atlas is null || _atlas is null)
         {
             if (data.Glyphs != null) UnloadFontData(data.Glyphs, data.Count);
             if (data.Recs != null) MemFree(data.Recs);
@@ -205,24 +288,22 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
             return;
         }
 
-        Texture2D texture;
-        fixed (byte* px = data.Atlas)
-        {
-            var image = new Image { Data = px, Width = data.Width, Height = data.Height, Mipmaps = data.Levels, Format = data.Format };
-            texture = LoadTextureFromImage(image);
-        }
+        var uv = new Vector4[data.Count];
+        uint texture = PlaceGlyphs(data, uv);
         data.Atlas = null;
-        SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        SetTextureWrap(texture, TextureWrap.Clamp);
+        if (RaylibRenderer.DumpBatches) Console.Error.WriteLine($"font {weight} {data.Width}x{data.Height} {data.Format} on texture {texture}");
         _fonts[i] = new Font
         {
             BaseSize = BaseSize,
             GlyphCount = data.Count,
             GlyphPadding = Padding,
-            Texture = texture,
+            // raylib measures nothing for a font without a texture: it names the atlas page (never unloaded with the font).
+            Texture = new Texture2D { Id = texture, Width = TextureAtlas.PageSize, Height = TextureAtlas.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Recs = data.Recs,
             Glyphs = data.Glyphs,
         };
+        _glyphUv[i] = uv;
+        _texture[i] = texture;
         _lineHeightPerEm[i] = data.LineHeightPerEm;
         _own[i] = true;
     }
@@ -273,7 +354,12 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
     {
         for (int i = 0; i < 3; i++)
         {
-            if (_own[i]) UnloadFont(_fonts[i]);
+            if (_own[i])
+            {
+                // The texture is the atlas's: only the glyph tables are the font's own.
+                UnloadFontData(_fonts[i].Glyphs, _fonts[i].GlyphCount);
+                MemFree(_fonts[i].Recs);
+            }
             else if (!_ready[i] && _pending[i].IsCompletedSuccessfully)
             {
                 // Prepared but never drawn: only the CPU side exists.
@@ -283,6 +369,7 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
             }
             _own[i] = false;
             _ready[i] = true;
+            _glyphIndex[i] = null;
             _fonts[i] = default;
         }
     }

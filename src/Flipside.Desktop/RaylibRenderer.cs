@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Text;
 using Flipside.Platform;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
@@ -13,10 +14,8 @@ namespace Flipside.Desktop;
 /// corners, so turned and flipped pictures keep their true shape. Must run between BeginDrawing and
 /// EndDrawing on the window's thread.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposable
 {
-    // How far ahead a quad of the current texture may be pulled forward past quads it does not touch.
-    private const int LookAhead = 48;
     private const int SweepEveryFrames = 600;
 
     // A sprite's pixels with all their mipmap levels, ready to upload.
@@ -24,30 +23,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public byte[] Chain = null!;
         public int Width, Height, Levels;
+        public bool ForAtlas;
     }
 
     private sealed class Entry
     {
         public Texture2D Texture;
         public WeakReference<Sprite> Owner = null!;
+        /// <summary>The atlas page holding the picture, or −1 for a texture of its own.</summary>
+        public int Page = -1;
+        public Vector4 Uv = new(0f, 0f, 1f, 1f);
     }
 
     private readonly RaylibFonts _fonts;
+    private readonly TextureAtlas _atlas;
     private readonly ILog _log;
     private readonly ConditionalWeakTable<Sprite, Entry> _cache = new();
     private readonly List<Entry> _entries = new();
     private readonly List<Sprite> _missing = new();
     private readonly HashSet<Sprite> _missingSet = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<Vector4> _clips = new();
-    private bool[] _done = new bool[256];
-    private Vector4[] _boxes = new Vector4[256];
+    private readonly DrawBatcher _batcher = new();
     private Sprite? _lastSprite;
     private Entry? _lastEntry;
     private int _frame;
 
-    public RaylibRenderer(RaylibFonts fonts, ILog log)
+    public RaylibRenderer(RaylibFonts fonts, TextureAtlas atlas, ILog log)
     {
         _fonts = fonts;
+        _atlas = atlas;
         _log = log;
     }
 
@@ -60,45 +63,161 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Sprite textures made so far (a measure of rasterising work).</summary>
     public int TexturesCreated { get; private set; }
 
+    /// <summary>Draw calls in the last frame.</summary>
+    public int LastBatches { get; private set; }
+
+    /// <summary>Texture changes between the draw calls of the last frame.</summary>
+    public int LastTextureSwitches { get; private set; }
+
     public void Execute(DrawList list, int width, int height)
     {
         var items = list.Items;
         ClearBackground(ToRaylib(list.Background));
         if (++_frame % SweepEveryFrames == 0) Sweep();
         Prepare(items);
+        _batcher.Plan(list, this);
 
         Rlgl.DisableBackfaceCulling();
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        int i = 0;
-        while (i < items.Length)
+        var units = _batcher.Units;
+        int batches = 0, switches = 0;
+        uint lastTexture = 0;
+        int scissor = 0;
+        foreach (var b in _batcher.Batches)
         {
-            switch (items[i].Kind)
+            if (b.Texture == 0) continue;
+            if (b.Scissor != scissor)
             {
-                case DrawKind.Quad:
-                    int end = i + 1;
-                    while (end < items.Length && items[end].Kind == DrawKind.Quad) end++;
-                    DrawQuads(items, i, end);
-                    i = end;
-                    continue;
-                case DrawKind.Text:
-                    DrawText(in items[i]);
-                    break;
-                case DrawKind.ClipBegin:
-                    PushClip(items[i].Rect);
-                    break;
-                case DrawKind.ClipEnd:
-                    PopClip();
-                    break;
+                if (scissor != 0) EndScissorMode();
+                scissor = b.Scissor;
+                if (scissor != 0) Scissor(_batcher.Scissors[scissor - 1]);
             }
-            i++;
+            uint texture = (uint)b.Texture;
+            if (batches > 0 && texture != lastTexture) switches++;
+            lastTexture = texture;
+            batches++;
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int k = b.Start; k < b.Start + b.Count; k++)
+            {
+                ref readonly var u = ref units[k];
+                ref readonly var c = ref items[u.Item];
+                if (c.Kind == DrawKind.Quad) batches += EmitQuad(in c, in u, EntryOf(c.Sprite!).Uv);
+                else batches += EmitText(in c, in u);
+            }
+            Rlgl.End();
         }
-        if (_clips.Count > 0)
-        {
-            _clips.Clear();
-            EndScissorMode();
-        }
+        if (scissor != 0) EndScissorMode();
         Rlgl.SetTexture(0);
         EndBlendMode();
+        LastBatches = batches;
+        LastTextureSwitches = switches;
+        if (DumpBatches) Dump(items);
+    }
+
+    internal static readonly bool DumpBatches = Environment.GetEnvironmentVariable("FLIPSIDE_TRACE") == "batches";
+
+    private void Dump(ReadOnlySpan<DrawCommand> items)
+    {
+        var sb = new StringBuilder();
+        foreach (var b in _batcher.Batches)
+        {
+            ref readonly var c = ref items[_batcher.Units[b.Start].Item];
+            sb.Append($"[{b.Texture}/{b.Scissor} x{b.Count} {(c.Kind == DrawKind.Text ? "text " + c.Text : c.Sprite?.Name)}] ");
+        }
+        Console.Error.WriteLine(sb.ToString());
+    }
+
+    int IDrawKeys.KeyOf(Sprite sprite) => (int)EntryOf(sprite).Texture.Id;
+
+    int IDrawKeys.KeyOf(FontWeight weight) => (int)_fonts.TextureOf(weight);
+
+    // A quad through its four corners; one cut by a clip is drawn as the part inside it. Returns 1 when
+    // the batch buffer had to be flushed on the way (an extra draw call).
+    private static int EmitQuad(in DrawCommand c, in DrawUnit u, Vector4 uv)
+    {
+        var t = Premultiplied(c.Color);
+        if (!u.Cut)
+        {
+            int flushed = Rlgl.CheckRenderBatchLimit(4) ? 1 : 0;
+            Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+            Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
+            Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
+            Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
+            Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
+            return flushed;
+        }
+        return EmitCut(c.P0.X, c.P3.X, c.P0.Y, c.P1.Y, uv.X, uv.Y, uv.Z, uv.W, u.Clip, t);
+    }
+
+    // An upright rectangle from x0 to x1 and y0 to y1 (either may run backwards, for mirrored pictures)
+    // showing texture coordinates u0..u1, v0..v1, cut to the clip.
+    private static int EmitCut(float x0, float x1, float y0, float y1, float u0, float v0, float u1, float v1, Vector4 clip, Color t)
+    {
+        float lx = MathF.Max(MathF.Min(x0, x1), clip.X), hx = MathF.Min(MathF.Max(x0, x1), clip.Z);
+        float ly = MathF.Max(MathF.Min(y0, y1), clip.Y), hy = MathF.Min(MathF.Max(y0, y1), clip.W);
+        if (lx >= hx || ly >= hy) return 0;
+        float du = (u1 - u0) / (x1 - x0), dv = (v1 - v0) / (y1 - y0);
+        float ul = u0 + (lx - x0) * du, uh = u0 + (hx - x0) * du;
+        float vl = v0 + (ly - y0) * dv, vh = v0 + (hy - y0) * dv;
+        int flushed = Rlgl.CheckRenderBatchLimit(4) ? 1 : 0;
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+        Rlgl.TexCoord2f(ul, vl); Rlgl.Vertex2f(lx, ly);
+        Rlgl.TexCoord2f(ul, vh); Rlgl.Vertex2f(lx, hy);
+        Rlgl.TexCoord2f(uh, vh); Rlgl.Vertex2f(hx, hy);
+        Rlgl.TexCoord2f(uh, vl); Rlgl.Vertex2f(hx, ly);
+        return flushed;
+    }
+
+    // The glyphs of one line, placed exactly as raylib's DrawTextEx places them, in this batch.
+    private int EmitText(in DrawCommand c, in DrawUnit u)
+    {
+        var text = c.Text!;
+        var font = _fonts.Get(c.Weight);
+        float size = _fonts.RaylibSize(c.Weight, c.FontSize);
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var t = Premultiplied(c.Color);
+        // Whole pixels keep straight text sharp.
+        float x = MathF.Round(c.P0.X), y = MathF.Round(c.P0.Y);
+        float dx = 0f, dy = 0f;
+        int flushed = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            int cp;
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used) == System.Buffers.OperationStatus.Done) cp = rune.Value;
+            else cp = Rune.ReplacementChar.Value;
+            i += used;
+            if (cp == '\n')
+            {
+                dy += size;
+                dx = 0f;
+                continue;
+            }
+            int g = _fonts.GlyphIndex(c.Weight, cp);
+            ref readonly var glyph = ref font.Glyphs[g];
+            ref readonly var rec = ref font.Recs[g];
+            if (cp != ' ' && cp != '\t')
+            {
+                float gx = x + dx + glyph.OffsetX * scale - pad * scale;
+                float gy = y + dy + glyph.OffsetY * scale - pad * scale;
+                float gw = (rec.Width + 2f * pad) * scale, gh = (rec.Height + 2f * pad) * scale;
+                var uv = _fonts.GlyphUv(c.Weight, g);
+                float u0 = uv.X, v0 = uv.Y, u1 = uv.Z, v1 = uv.W;
+                if (u.Cut) flushed += EmitCut(gx, gx + gw, gy, gy + gh, u0, v0, u1, v1, u.Clip, t);
+                else
+                {
+                    if (Rlgl.CheckRenderBatchLimit(4)) flushed++;
+                    Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(gx, gy);
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(gx, gy + gh);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(gx + gw, gy + gh);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(gx + gw, gy);
+                }
+            }
+            dx += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
+        }
+        return flushed;
     }
 
     // Textures for sprites seen for the first time this frame: rasterised together, in parallel.
@@ -136,6 +255,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         try
         {
             var px = s.TakePixels();
+            if (TextureAtlas.Fits(px.Width, px.Height))
+            {
+                // The atlas builds the levels of the picture's slot itself.
+                var rgba = px.Rgba.ToArray();
+                Premultiply(rgba);
+                return new Pixels { Chain = rgba, Width = px.Width, Height = px.Height, Levels = 1, ForAtlas = true };
+            }
             var chain = GC.AllocateUninitializedArray<byte>(MipChain.TotalSize(px.Width, px.Height, 4));
             px.Rgba.CopyTo(chain, 0);
             Premultiply(chain.AsSpan(0, px.Rgba.Length));
@@ -164,7 +290,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Entry Upload(Sprite s, Pixels? px)
     {
         var entry = new Entry { Owner = new WeakReference<Sprite>(s) };
-        if (px is not null)
+        if (px is { ForAtlas: true })
+        {
+            int page = _atlas.Place(px.Width, px.Height, out int x, out int y);
+            var placed = _atlas.Upload(page, x, y, px.Chain, px.Width, px.Height, px.Width * 4, grayAlpha: false);
+            entry.Page = page;
+            entry.Uv = placed.Uv;
+            entry.Texture = new Texture2D { Id = placed.Texture, Width = TextureAtlas.PageSize, Height = TextureAtlas.PageSize };
+            if (DumpBatches) Console.Error.WriteLine($"atlas {placed.Texture} {s.Name} {px.Width}x{px.Height}");
+        }
+        else if (px is not null)
         {
             fixed (byte* p = px.Chain)
             {
@@ -181,6 +316,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             SetTextureFilter(entry.Texture, entry.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             SetTextureWrap(entry.Texture, TextureWrap.Clamp);
             TexturesCreated++;
+            if (DumpBatches) Console.Error.WriteLine($"texture {entry.Texture.Id} {s.Name} {px.Width}x{px.Height}");
         }
         _cache.AddOrUpdate(s, entry);
         _entries.Add(entry);
@@ -196,106 +332,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return e;
     }
 
-    // Draws a run of quads in list order, except that a later quad with the texture just drawn is pulled
-    // forward when it overlaps none of the quads it jumps over: the picture is the same, with fewer
-    // texture switches.
-    private void DrawQuads(ReadOnlySpan<DrawCommand> items, int start, int end)
-    {
-        int n = end - start;
-        if (_done.Length < n)
-        {
-            _done = new bool[Math.Max(n, _done.Length * 2)];
-            _boxes = new Vector4[_done.Length];
-        }
-        for (int k = 0; k < n; k++)
-        {
-            _done[k] = false;
-            ref readonly var c = ref items[start + k];
-            var min = Vector2.Min(Vector2.Min(c.P0, c.P1), Vector2.Min(c.P2, c.P3));
-            var max = Vector2.Max(Vector2.Max(c.P0, c.P1), Vector2.Max(c.P2, c.P3));
-            _boxes[k] = new Vector4(min.X - 1f, min.Y - 1f, max.X + 1f, max.Y + 1f);
-        }
-
-        for (int a = 0; a < n; a++)
-        {
-            if (_done[a]) continue;
-            _done[a] = true;
-            ref readonly var first = ref items[start + a];
-            var sprite = first.Sprite;
-            if (sprite is null) continue;
-            var entry = EntryOf(sprite);
-            DrawQuad(in first, entry.Texture.Id);
-
-            int limit = Math.Min(n, a + 1 + LookAhead);
-            for (int b = a + 1; b < limit; b++)
-            {
-                if (_done[b] || !ReferenceEquals(items[start + b].Sprite, sprite)) continue;
-                bool blocked = false;
-                var box = _boxes[b];
-                for (int k = a + 1; k < b; k++)
-                {
-                    if (_done[k]) continue;
-                    var o = _boxes[k];
-                    if (box.X < o.Z && o.X < box.Z && box.Y < o.W && o.Y < box.W) { blocked = true; break; }
-                }
-                if (blocked) continue;
-                _done[b] = true;
-                DrawQuad(in items[start + b], entry.Texture.Id);
-            }
-        }
-    }
-
-    private static void DrawQuad(in DrawCommand c, uint texture)
-    {
-        if (texture == 0 || c.Color.A == 0) return;
-        var t = Premultiplied(c.Color);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
-        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
-        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
-        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
-        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
-        Rlgl.End();
-    }
-
-    private void DrawText(in DrawCommand c)
-    {
-        if (c.Text is null || c.Color.A == 0) return;
-        // Whole pixels keep straight text sharp.
-        var at = new Vector2(MathF.Round(c.P0.X), MathF.Round(c.P0.Y));
-        _fonts.Draw(c.Text, c.Weight, c.FontSize, at, Premultiplied(c.Color));
-    }
-
-    private void PushClip(Vector4 r)
-    {
-        // A nested clip only narrows the one around it.
-        if (_clips.Count > 0)
-        {
-            var o = _clips.Peek();
-            float x0 = MathF.Max(r.X, o.X), y0 = MathF.Max(r.Y, o.Y);
-            float x1 = MathF.Min(r.X + r.Z, o.X + o.Z), y1 = MathF.Min(r.Y + r.W, o.Y + o.W);
-            r = new Vector4(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
-            EndScissorMode();
-        }
-        _clips.Push(r);
-        Scissor(r);
-    }
-
-    private void PopClip()
-    {
-        if (_clips.Count == 0) return;
-        _clips.Pop();
-        EndScissorMode();
-        if (_clips.Count > 0) Scissor(_clips.Peek());
-    }
-
+    // The clip as whole pixels (x0, y0, x1, y1), as the batcher gives it.
     private static void Scissor(Vector4 r)
     {
-        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-        int x1 = (int)MathF.Ceiling(r.X + r.Z), y1 = (int)MathF.Ceiling(r.Y + r.W);
-        BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        int x0 = (int)r.X, y0 = (int)r.Y;
+        BeginScissorMode(x0, y0, Math.Max(0, (int)r.Z - x0), Math.Max(0, (int)r.W - y0));
     }
 
     // Textures whose sprite nobody holds any more are given back.
@@ -305,7 +346,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var e = _entries[i];
             if (e.Owner.TryGetTarget(out _)) continue;
-            if (e.Texture.Id != 0) UnloadTexture(e.Texture);
+            if (e.Page >= 0) _atlas.Release(e.Page);
+            else if (e.Texture.Id != 0) UnloadTexture(e.Texture);
             _entries.RemoveAt(i);
         }
     }

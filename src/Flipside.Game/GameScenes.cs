@@ -1,5 +1,7 @@
 using Flipside.Game.Art;
 using Flipside.Game.Scenes;
+using Flipside.Game.Services;
+using Flipside.Game.Sound;
 using Flipside.Platform;
 
 namespace Flipside.Game;
@@ -14,21 +16,24 @@ public static class GameScenes
     {
         // The game runs at 30 frames a second; its timings are tuned for it.
         host.Device.TargetFrameRate = 30;
-        host.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
-        host.Scenes.Register(OverlayScene.Promo, OverlayScene.BuildPromo);
-        host.Scenes.Register(OverlayScene.Rating, OverlayScene.BuildRating);
-        host.Scenes.Register(HomeScene.Name, HomeScene.Build);
+        // M mutes the music on every screen.
+        host.Scenes.Register(LevelSelectScene.Name, MusicSwitch.WithKey(LevelSelectScene.Build));
+        host.Scenes.Register(OverlayScene.Promo, MusicSwitch.WithKey(OverlayScene.BuildPromo));
+        host.Scenes.Register(OverlayScene.Rating, MusicSwitch.WithKey(OverlayScene.BuildRating));
+        host.Scenes.Register(HomeScene.Name, MusicSwitch.WithKey(HomeScene.Build));
         foreach (var panel in new[] { HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase })
-            host.Scenes.Register(panel, HomeScene.Showing(panel));
+            host.Scenes.Register(panel, MusicSwitch.WithKey(HomeScene.Showing(panel)));
         Endless.EndlessScene.Register(host);
-        host.Scenes.AddResolver(LevelScene.Resolve);
+        // Taken now, on the main thread: the resolver runs while other cores put the outside services on the host.
+        var levels = LevelScene.Resolver(GameServices.Levels(host));
+        host.Scenes.AddResolver(name => levels(name) is { } build ? MusicSwitch.WithKey(build) : null);
     }
 
     /// <summary>The pictures most scenes show first, for rasterising ahead while the window opens.</summary>
     public static IEnumerable<Sprite> Preload(GameHost host)
     {
-        bool dark = host.Keys.GetInt("Dark") == 1;
-        int page = Math.Clamp(host.Keys.GetInt("s"), 0, 3);
+        bool dark = host.Keys.GetInt(KeyNames.Dark) == 1;
+        int page = Math.Clamp(host.Keys.GetInt(KeyNames.Page), 0, 3);
         yield return BoardArt.Background(page + 1, dark);
         foreach (var s in BoardArt.Sprites(dark)) if (s is not null) yield return s;
         yield return BoardArt.DarkFace;

@@ -50,20 +50,25 @@ public static class EndlessCommands
     {
         var seeds = new Option<int>("--seeds") { Description = "Rounds per player.", DefaultValueFactory = _ => 200 };
         var cap = new Option<int>("--cap") { Description = "Stop a round at this score.", DefaultValueFactory = _ => 200 };
-        var cmd = new Command("players", "Play the endless board with the careful and the careless scripted player and print their scores.") { seeds, cap };
+        var trace = new Option<bool>("--trace") { Description = "Print every round's score as it ends." };
+        var file = new Option<string?>("--board") { Description = "An endless board file (default: the game's own)." };
+        var cmd = new Command("players", "Play the endless board with the careful and the careless scripted player and print their scores.") { seeds, cap, trace, file };
         cmd.SetAction(r =>
         {
+            var board = r.GetValue(file) is { } path ? LoadBoard(path) : EndlessBoard.BuiltIn;
+            if (board is null) return 2;
             foreach (bool careless in new[] { false, true })
             {
                 var scores = new List<int>();
                 int capped = 0, stalls = 0;
                 for (int seed = 1; seed <= r.GetValue(seeds); seed++)
                 {
-                    using var s = EndlessSession.Start(seed: seed);
+                    using var s = EndlessSession.Start(board, seed);
                     var res = EndlessRuns.PlayRound(s, new EndlessPlayer(s.Parts.Tiles, careless, seed), r.GetValue(cap), EndlessRuns.Bounds);
                     if (res.TimedOut) stalls++;
                     if (res.Score >= r.GetValue(cap)) capped++;
                     scores.Add(res.Score);
+                    if (r.GetValue(trace)) Console.Error.WriteLine($"{(careless ? "careless" : "careful")} seed {seed}: {res.Score}{(res.TimedOut ? " (stalled)" : "")}, {s.Host.Time.FrameCount} frames");
                 }
                 scores.Sort();
                 int P(int pc) => scores[Math.Min(scores.Count - 1, scores.Count * pc / 100)];

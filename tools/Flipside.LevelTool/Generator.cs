@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Flipside.Game.Content;
+using Flipside.Game.Level;
 using Flipside.Game.Solving;
 
 namespace Flipside.LevelTool;
@@ -19,14 +20,15 @@ public static class Generator
         var links = new Option<int>("--links") { Description = "Links between distant tiles." };
         var tp = new Option<bool>("--tp") { Description = "Every step costs the same (for links)." };
         var own = new Option<bool>("--own-targets") { Description = "Each enemy gets its own gems." };
-        var fakes = new Option<int>("--fakes") { Description = "Decoys to start from (taken away while it stays winnable)." };
-        var freeze = new Option<int>("--freeze") { Description = "Freezes to start from." };
-        var dbl = new Option<int>("--double") { Description = "Double moves to start from." };
-        var delete = new Option<int>("--delete") { Description = "Deletes to start from." };
+        // One option per power, named by its level key.
+        var powers = Powers.All.Select(p => new Option<int>("--" + p.LevelKey)
+        {
+            Description = $"{p.ButtonName} uses to start from (taken away while it stays winnable).",
+        }).ToArray();
         var depth = new Option<string>("--depth") { Description = "Decisions of the shortest plan, MIN-MAX.", DefaultValueFactory = _ => "2-8" };
         var tier = new Option<int>("--tier") { Description = "The exact tier wanted (1-4); 0 for any." };
         var firstWins = new Option<int>("--max-first-wins") { Description = "At most this many first moves may keep a win." };
-        var needs = new Option<string>("--needs") { Description = "Powers it must need: letters f z d x.", DefaultValueFactory = _ => "" };
+        var needs = new Option<string>("--needs") { Description = $"Powers it must need: letters {string.Join(' ', Powers.All.Select(p => p.Letter))}.", DefaultValueFactory = _ => "" };
         var noGreedy = new Option<bool>("--no-greedy") { Description = "Tapping each enemy's next step must not win." };
         var tries = new Option<int>("--tries") { DefaultValueFactory = _ => 400, Description = "Boards to draw." };
         var keep = new Option<int>("--keep") { DefaultValueFactory = _ => 5, Description = "Stop after keeping this many." };
@@ -35,8 +37,10 @@ public static class Generator
         var against = new Option<string?>("--against") { Description = "A folder of levels the candidates must differ from.", DefaultValueFactory = _ => "content/levels" };
         var cmd = new Command("generate", "Propose boards whose solution has the wanted shape, written as level files to curate.")
         {
-            size, enemies, twoStep, targets, turned, twoTap, holes, links, tp, own, fakes, freeze, dbl, delete, depth, tier, firstWins, needs, noGreedy, tries, keep, seed, outDir, against,
+            size, enemies, twoStep, targets, turned, twoTap, holes, links, tp, own,
         };
+        foreach (var p in powers) cmd.Options.Add(p);
+        foreach (var o in new Option[] { depth, tier, firstWins, needs, noGreedy, tries, keep, seed, outDir, against }) cmd.Options.Add(o);
         cmd.SetAction(r =>
         {
             if (!LevelCommands.TryParseSize(r.GetValue(size)!, out int cols, out int rows)) return 2;
@@ -50,7 +54,7 @@ public static class Generator
             {
                 Columns = cols, Rows = rows, Enemies = r.GetValue(enemies), TwoStep = r.GetValue(twoStep), Targets = r.GetValue(targets),
                 Turned = r.GetValue(turned), TwoTap = r.GetValue(twoTap), Holes = r.GetValue(holes), Links = r.GetValue(links), Teleport = r.GetValue(tp),
-                OwnTargets = r.GetValue(own), Fakes = r.GetValue(fakes), Freeze = r.GetValue(freeze), Double = r.GetValue(dbl), Delete = r.GetValue(delete),
+                OwnTargets = r.GetValue(own), PowerCounts = powers.Select(p => r.GetValue(p)).ToArray(),
                 MinDepth = minD, MaxDepth = maxD, Tier = r.GetValue(tier), MaxFirstWins = r.GetValue(firstWins), Needs = r.GetValue(needs)!,
                 NoGreedy = r.GetValue(noGreedy), Tries = r.GetValue(tries), Keep = r.GetValue(keep), Seed = r.GetValue(seed),
             };

@@ -62,7 +62,17 @@ public static class Program
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "flipside-play-" + Guid.NewGuid().ToString("N"));
         var log = new ConsoleLog(LogLevel.Warning);
         var keys = SavedKeys.Open(dir, log);
-        using var session = LevelSession.Start(data, seed, keys);
+        LevelSession started;
+        try
+        {
+            started = LevelSession.Start(data, seed, keys);
+        }
+        catch (LevelBuildException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using var session = started;
         try
         {
             session.Play(moves);
@@ -75,7 +85,10 @@ public static class Program
         session.Host.Keys.Flush();
         Console.WriteLine(session.ReportJson());
         if (dataDir is null) TryDelete(dir);
-        return 0;
+        if (session.TimedOut is null) return 0;
+        // A turn that never ends is a fault, not a result.
+        Console.Error.WriteLine($"{path}: the game did not give control back within {LevelSession.MoveTimeout:0} s of game time after {session.TimedOut}.");
+        return 1;
     }
 
     private static void TryDelete(string dir)

@@ -150,7 +150,7 @@ public sealed partial class WaypointNode
         {
             walkable = true;
             RestoreOpenFace();
-            RaiseNeighbours(-0.01f);
+            RaiseNeighbours(-Rules.NeighbourCostStep);
             return;
         }
 
@@ -194,7 +194,7 @@ public sealed partial class WaypointNode
         _layer = null;
         doubl = true;
         if (DoubleMarker is { } marker) marker.Transform.LocalScale = Vector3.One;
-        if (!endles) cost -= 0.02f;
+        if (!endles) cost -= Rules.LayerCostStep;
     }
 
     /// <summary>Makes the tile a target tile again; the engine shows and lists the target.</summary>
@@ -203,6 +203,6 @@ public sealed partial class WaypointNode
         nonBlock = true;
         onEnem = true;
         if (hextileSpr is not null) hextileSpr.sprite = Spr(0);
-        if (!endles) RaiseNeighbours(-0.01f);
+        if (!endles) RaiseNeighbours(-Rules.NeighbourCostStep);
     }
 }

@@ -151,8 +151,8 @@ public sealed partial class WaypointNode : Behaviour
             onEnem = false;
             if (hextileSpr is not null) hextileSpr.sprite = Spr(1);
             gm.dias.Add(Owner);
-            gm.TurnAction(8);
-            if (!endles) RaiseNeighbours(0.01f);
+            gm.TurnAction(ActionCode.TargetDeleted);
+            if (!endles) RaiseNeighbours(Rules.NeighbourCostStep);
             return;
         }
 
@@ -162,9 +162,9 @@ public sealed partial class WaypointNode : Behaviour
         {
             doubl = false;
             _layer = StartCoroutine(DoubleScale());
-            cost += 0.02f;
+            cost += Rules.LayerCostStep;
             gm.nodesBlckd.Add(this);
-            gm.TurnAction(1);
+            gm.TurnAction(ActionCode.LayerRemoved);
             return;
         }
 
@@ -173,7 +173,7 @@ public sealed partial class WaypointNode : Behaviour
         if (!endles)
         {
             gm.nodesBlckd.Add(this);
-            RaiseNeighbours(0.01f);
+            RaiseNeighbours(Rules.NeighbourCostStep);
         }
         else if (ucount < 1)
         {
@@ -196,7 +196,7 @@ public sealed partial class WaypointNode : Behaviour
                 break;
             }
         }
-        gm.TurnAction(0);
+        gm.TurnAction(ActionCode.TileTurned);
     }
 
     private void RaiseNeighbours(float by)
@@ -205,10 +205,10 @@ public sealed partial class WaypointNode : Behaviour
             if (n is not null) n.cost += by;
     }
 
-    public void CostUp() => cost += 0.01f;
-    public void CostDown() => cost -= 0.01f;
-    public void CostDUp() => cost += 0.02f;
-    public void CostDDown() => cost -= 0.02f;
+    public void CostUp() => cost += Rules.NeighbourCostStep;
+    public void CostDown() => cost -= Rules.NeighbourCostStep;
+    public void CostDUp() => cost += Rules.LayerCostStep;
+    public void CostDDown() => cost -= Rules.LayerCostStep;
 
     /// <summary>One endless count step.</summary>
     public void Counter()

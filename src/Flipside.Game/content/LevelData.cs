@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Game.Level;
 
 namespace Flipside.Game.Content;
 
@@ -55,11 +56,22 @@ public sealed class LevelData
     /// <summary>Scene that follows a win: another level's name or <c>Lvls</c>.</summary>
     public required string Next { get; init; }
 
-    public int Fakes { get; init; }
-    public int Freeze { get; init; }
-    public int Double { get; init; }
-    public int Delete { get; init; }
-    public bool HasDeleteButton { get; init; }
+    /// <summary>Uses of each power at the start, by its row in <see cref="Powers.All"/> (missing rows are 0).</summary>
+    public IReadOnlyList<int> PowerCounts { get; init; } = [];
+
+    /// <summary>For each power with an optional button, by row: the level shows it (<c>buttons:</c>).</summary>
+    public IReadOnlyList<bool> PowerButtons { get; init; } = [];
+
+    public int CountOf(Power p) => p.Index < PowerCounts.Count ? PowerCounts[p.Index] : 0;
+
+    /// <summary>The level has the power's button: always, unless the button is optional and not named.</summary>
+    public bool ShowsButton(Power p) => !p.OptionalButton || (p.Index < PowerButtons.Count && PowerButtons[p.Index]);
+
+    public int Fakes => CountOf(Powers.Fake);
+    public int Freeze => CountOf(Powers.Freeze);
+    public int Double => CountOf(Powers.Double);
+    public int Delete => CountOf(Powers.Delete);
+    public bool HasDeleteButton => ShowsButton(Powers.Delete);
     public bool HasExtraButton { get; init; }
 
     /// <summary>Every step costs 1 whatever its length.</summary>

@@ -30,7 +30,7 @@ public sealed class AdMngr : Behaviour
         var net = Network;
         if (net is null) return;
         net.Initialize(null);
-        rewardBasedVideo = net.CreateRewarded(GameConfig.Default.RewardedVideoAdUnit);
+        rewardBasedVideo = net.CreateRewarded(GameServices.Config(Host).RewardedVideoAdUnit);
         rewardBasedVideo.Loaded += HandleRewardedAdLoaded;
         rewardBasedVideo.Opening += HandleRewardedAdOpening;
         rewardBasedVideo.FailedToShow += HandleRewardedAdFailedToShow;
@@ -46,7 +46,7 @@ public sealed class AdMngr : Behaviour
     {
         var net = Network;
         if (net is null) return;
-        bannerView = net.CreateBanner(GameConfig.Default.BannerAdUnit);
+        bannerView = net.CreateBanner(GameServices.Config(Host).BannerAdUnit);
         bannerView.Loaded += HandleOnAdLoaded;
         bannerView.FailedToLoad += HandleOnAdFailedToLoad;
         bannerView.Opened += HandleOnAdOpened;

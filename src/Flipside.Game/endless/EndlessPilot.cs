@@ -67,7 +67,7 @@ public sealed class EndlessPilot : Behaviour
                 break;
             case EndlessPlayer.Action.Undo:
                 Losses++;
-                _player.Lost(_lastTap);
+                _player.Lost(_lastTap, gm.turned - 1);
                 gm.Undo();
                 break;
             case EndlessPlayer.Action.End:

@@ -19,7 +19,11 @@ public sealed class EndlessPlayer
     private readonly int[] _queue;
     private readonly bool[] _gem;
     private readonly System.Random _rng;
-    private int _avoid = -1;
+    private readonly List<int> _avoid = new();
+    private int _lostAt = -1;
+
+    /// <summary>Losses of one turn the careful player takes back before it ends the round.</summary>
+    public const int Retries = 3;
 
     public EndlessPlayer(WaypointNode[] tiles, bool careless, int seed)
     {
@@ -53,14 +57,23 @@ public sealed class EndlessPlayer
         if (gm.gameOverUndo)
         {
             if (Careless || gm.undoCount == 0) return Action.End;
+            if (gm.turned - 1 == _lostAt && _avoid.Count >= Retries) return Action.End;
             return Action.Undo;
         }
         tile = Careless ? RandomTap() : BestTap(gm);
         return tile < 0 ? Action.Wait : Action.Tap;
     }
 
-    /// <summary>After an undo the same turn is played again: the move that lost is not tried first.</summary>
-    public void Lost(int tile) => _avoid = tile;
+    /// <summary>After an undo the same turn is played again: the moves that lost it are not tried first.</summary>
+    public void Lost(int tile, int turn)
+    {
+        if (turn != _lostAt)
+        {
+            _avoid.Clear();
+            _lostAt = turn;
+        }
+        _avoid.Add(tile);
+    }
 
     private static bool Tappable(WaypointNode t) => t.walkable && !t.onEnem && !t.nonBlock && !t.enemd;
 
@@ -100,13 +113,12 @@ public sealed class EndlessPlayer
             Measure(from, out int nearest, out int reachable);
             _open[i] = t.walkable;
             long score = (long)(gems - reachable) * 1000 + Math.Min(nearest, 999);
-            if (i == _avoid) score -= 100_000;
+            if (gm.turned == _lostAt && _avoid.Contains(i)) score -= 100_000;
             score = score * 16 + _rng.Next(16);
             if (score <= bestScore) continue;
             bestScore = score;
             best = i;
         }
-        _avoid = -1;
         return best;
     }
 

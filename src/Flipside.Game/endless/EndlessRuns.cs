@@ -18,7 +18,10 @@ public static class EndlessRuns
         while (!s.Engine.Ended && s.Engine.turned < maxTurns)
         {
             var gm = s.Engine;
-            switch (player.Next(gm, out int tile))
+            var act = player.Next(gm, out int tile);
+            if (Environment.GetEnvironmentVariable("FLIPSIDE_TRACE") == "2")
+                Console.Error.WriteLine($"turn {gm.turned} {act} {tile} phase {gm.Phase} log [{string.Join(",", gm.turnsActs)}] undos {gm.undoCount}");
+            switch (act)
             {
                 case EndlessPlayer.Action.Tap:
                     lastTap = tile;
@@ -27,7 +30,7 @@ public static class EndlessRuns
                     break;
                 case EndlessPlayer.Action.Undo:
                     losses++;
-                    player.Lost(lastTap);
+                    player.Lost(lastTap, gm.turned - 1);
                     gm.Undo();
                     s.Host.RunFrames(1);
                     break;
@@ -41,7 +44,12 @@ public static class EndlessRuns
                     continue;
             }
             idle = 0;
-            if (!s.WaitForPlayer()) return new RoundResult(gm.turned, losses, true);
+            if (!s.WaitForPlayer())
+            {
+                if (Environment.GetEnvironmentVariable("FLIPSIDE_TRACE") == "1")
+                    Console.Error.WriteLine($"stall: phase {gm.Phase} reported? nontarg {gm.nontarg} savedSq {gm.IsInvoking(gm.SavedSq)} busy {gm.Enemy?.IsBusy} canMove {gm.Enemy?.canMove} checks {gm.Enemy?.PendingChecks} dline {gm.Enemy?.dline} noTarg {gm.Enemy?.noTarg} targets {gm.Enemy?.targets.Count} targs {gm.targs.Count}\n{s.ReportJson()}");
+                return new RoundResult(gm.turned, losses, true);
+            }
             if (check?.Invoke(gm) is { } fault) throw new InvalidOperationException(fault);
         }
         return new RoundResult(s.Engine.turned, losses, false);

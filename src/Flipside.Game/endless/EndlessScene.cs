@@ -21,7 +21,7 @@ public static class EndlessScene
 
     public static void Register(GameHost host)
     {
-        host.Scenes.Register(Name, s => Build(s, EndlessBoard.BuiltIn));
+        host.Scenes.Register(Name, Sound.MusicSwitch.WithKey(s => Build(s, EndlessBoard.BuiltIn)));
         EndlessShowcase.Register(host);
     }
 
@@ -63,7 +63,7 @@ public static class EndlessScene
 
         var boardObj = scene.CreateObject("Board");
         boardObj.AddComponent<AudioSource>().clip = GameSounds.Flip;
-        var offset = LevelScene.BoardOffset(data);
+        var offset = BoardPlacement.BoardOffset(data);
         var look = keeper.sprites;
 
         var tiles = new WaypointNode[data.Tiles.Count];

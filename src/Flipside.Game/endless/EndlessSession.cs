@@ -56,7 +56,7 @@ public sealed class EndlessSession : IDisposable
 
     public bool WaitForPlayer() => Host.RunUntil(() => IsWaiting, MoveTimeout);
 
-    /// <summary>Plays one move; "end" is given as <see cref="MoveKind"/> Undo with A = 1.</summary>
+    /// <summary>Plays one move in the level tool's notation.</summary>
     public void Play(Move move)
     {
         var gm = Engine;
@@ -70,10 +70,7 @@ public sealed class EndlessSession : IDisposable
                 if (move.A >= gm.enemys.Count) throw new ArgumentException($"There is no enemy {move.A}.");
                 Host.TapObject(gm.enemys[move.A].Owner);
                 break;
-            case MoveKind.Fake: gm.FakeTarPwr(); break;
-            case MoveKind.Freeze: gm.FreezeEnPwr(); break;
-            case MoveKind.Double: gm.DoubleMPwr(); break;
-            case MoveKind.Delete: gm.DeleteSqPwr(); break;
+            case MoveKind.Power: gm.Arm(move.Power!); break;
             case MoveKind.Extra: gm.ExtraPwr(move.A); break;
             case MoveKind.Undo: gm.Undo(); break;
         }

@@ -51,7 +51,7 @@ public sealed partial class GameManEndless
         faketargs.RemoveAt(faketargs.Count - 1);
         AddSquares(-FakeCost);
         PaintSquarePowers();
-        TurnAction(4);
+        TurnAction(ActionCode.FakePlaced);
         PlayClick();
     }
 
@@ -94,7 +94,7 @@ public sealed partial class GameManEndless
         {
             AddSquares(-DoubleCost);
             doubleMove = true;
-            TurnAction(6);
+            TurnAction(ActionCode.DoubleArmed);
             if (DoubleMbutton is not null) SetImage(DoubleMbutton, Armed);
             if (Ftarbutton is not null && Ftarbutton.interactable && diaCount < FakeCost) SetImage(Ftarbutton, NotAffordableNow);
             return;
@@ -112,34 +112,35 @@ public sealed partial class GameManEndless
             return;
         }
         if (Extrabutton is not null) Extrabutton.interactable = false;
-        TurnAction(9);
+        TurnAction(ActionCode.ExtraUsed);
         eu = w;
         usedExtra = true;
-        switch (w)
-        {
-            case 0:
-                DoublePwr++;
-                ShowButton(DoubleMbutton);
-                DoubleMPwr();
-                break;
-            case 1:
-                FreezePwr++;
-                ShowButton(Freezebutton);
-                if (Freezebutton is not null) GameManager.SetCountLabel(Freezebutton, FreezePwr);
-                FreezeEnPwr();
-                break;
-            case 2:
-                FaketarPwr++;
-                ShowButton(Ftarbutton);
-                FakeTarPwr();
-                break;
-            default:
-                deletePwr++;
-                ShowButton(Deletebutton);
-                if (Deletebutton is not null) GameManager.SetCountLabel(Deletebutton, deletePwr);
-                DeleteSqPwr();
-                break;
-        }
+        var power = Powers.ByExtraChoice(w) ?? Powers.Delete;
+        // One more use: for the square-cost powers only their labels count; arming still pays.
+        if (ReferenceEquals(power, Powers.Double)) DoublePwr++;
+        else if (ReferenceEquals(power, Powers.Freeze)) FreezePwr++;
+        else if (ReferenceEquals(power, Powers.Fake)) FaketarPwr++;
+        else deletePwr++;
+        var button = ButtonOf(power);
+        ShowButton(button);
+        if (button is not null && (ReferenceEquals(power, Powers.Freeze) || ReferenceEquals(power, Powers.Delete)))
+            GameManager.SetCountLabel(button, ReferenceEquals(power, Powers.Freeze) ? FreezePwr : deletePwr);
+        Arm(power);
+    }
+
+    private Button? ButtonOf(Power power) =>
+        ReferenceEquals(power, Powers.Fake) ? Ftarbutton
+        : ReferenceEquals(power, Powers.Freeze) ? Freezebutton
+        : ReferenceEquals(power, Powers.Double) ? DoubleMbutton
+        : Deletebutton;
+
+    /// <summary>Presses a power's button by its row of the table of powers.</summary>
+    public void Arm(Power power)
+    {
+        if (ReferenceEquals(power, Powers.Fake)) FakeTarPwr();
+        else if (ReferenceEquals(power, Powers.Freeze)) FreezeEnPwr();
+        else if (ReferenceEquals(power, Powers.Double)) DoubleMPwr();
+        else if (ReferenceEquals(power, Powers.Delete)) DeleteSqPwr();
     }
 
     private static void ShowButton(Button? b) => b?.Owner.SetActive(true);
@@ -149,26 +150,25 @@ public sealed partial class GameManEndless
     {
         if (Extrabutton is not null) Extrabutton.interactable = true;
         usedExtra = false;
-        switch (eu)
+        var power = Powers.ByExtraChoice(eu) ?? Powers.Delete;
+        if (ReferenceEquals(power, Powers.Double)) DoublePwr = Math.Max(0, DoublePwr - 1);
+        else if (ReferenceEquals(power, Powers.Fake))
         {
-            case 0:
-                DoublePwr = Math.Max(0, DoublePwr - 1);
-                break;
-            case 1:
-                FreezePwr--;
-                canFreeze = false;
-                RefreshCount(Freezebutton, FreezePwr);
-                break;
-            case 2:
-                FaketarPwr = Math.Max(0, FaketarPwr - 1);
-                canFake = false;
-                if (Ftarbutton is not null) Ftarbutton.interactable = true;
-                break;
-            default:
-                deletePwr--;
-                delSq = false;
-                RefreshCount(Deletebutton, deletePwr);
-                break;
+            FaketarPwr = Math.Max(0, FaketarPwr - 1);
+            canFake = false;
+            if (Ftarbutton is not null) Ftarbutton.interactable = true;
+        }
+        else if (ReferenceEquals(power, Powers.Freeze))
+        {
+            FreezePwr--;
+            canFreeze = false;
+            RefreshCount(Freezebutton, FreezePwr);
+        }
+        else
+        {
+            deletePwr--;
+            delSq = false;
+            RefreshCount(Deletebutton, deletePwr);
         }
         PaintSquarePowers();
     }

@@ -1,4 +1,5 @@
 using Flipside.Game.Board;
+using Flipside.Game.Level;
 using Flipside.Platform;
 
 namespace Flipside.Game.Endless;
@@ -8,13 +9,19 @@ public sealed partial class GameManEndless
     /// <summary>Takes back one decision, within the undos in hand (tile taps cost one each).</summary>
     public void Undo()
     {
+        if (Phase is not (TurnPhase.WaitingForPlayer or TurnPhase.Lost))
+        {
+            Host.Log.Debug("no move left");
+            return;
+        }
         while (UndoStep()) { }
+        SettleAfterUndo();
     }
 
     // One pass of the undo; true when it must run again.
     private bool UndoStep()
     {
-        if (turnsActs.Count == 0 || !canClick || (Enemy?.IsBusy ?? false))
+        if (turnsActs.Count == 0 || !canClick || !EnemiesAtRest())
         {
             Host.Log.Debug("no move left");
             return false;
@@ -41,14 +48,14 @@ public sealed partial class GameManEndless
 
         int c = turnsActs[^1];
         if (!MayTakeBack(c)) return Refuse();
-        if (undoCount == 0 && c is 6 or 7) undoCount = 1;
+        if (undoCount == 0 && c is ActionCode.DoubleArmed or ActionCode.DoubleFirstDone) undoCount = 1;
         canClick = false;
         switch (c)
         {
-            case 0:
-            case 1:
+            case ActionCode.TileTurned:
+            case ActionCode.LayerRemoved:
                 return UndoTap(c);
-            case 2:
+            case ActionCode.EnemyFrozen:
                 RemoveLast();
                 FreezePwr++;
                 if (Freezebutton is not null)
@@ -62,7 +69,7 @@ public sealed partial class GameManEndless
                     NonFrzenemys.RemoveAt(NonFrzenemys.Count - 1);
                 }
                 return Close();
-            case 3:
+            case ActionCode.FreezeRanOut:
                 RemoveLast();
                 if (enemsFreezed.Count > 0)
                 {
@@ -70,7 +77,7 @@ public sealed partial class GameManEndless
                     enemsFreezed.RemoveAt(enemsFreezed.Count - 1);
                 }
                 return Continue();
-            case 4:
+            case ActionCode.FakePlaced:
             {
                 RemoveLast();
                 canFake = false;
@@ -94,7 +101,7 @@ public sealed partial class GameManEndless
                 RefillTargets();
                 return doubleMove ? Continue() : Close();
             }
-            case 5:
+            case ActionCode.FakeConsumed:
             {
                 RemoveLast();
                 undOnE = true;
@@ -120,19 +127,19 @@ public sealed partial class GameManEndless
                 }
                 return Continue();
             }
-            case 6:
+            case ActionCode.DoubleArmed:
                 RemoveLast();
                 doubleMove = false;
                 AddSquares(DoubleCost);
                 if (DoubleMbutton is not null) DoubleMbutton.interactable = true;
                 PaintSquarePowers();
-                return turnsActs.Count > 0 && turnsActs[^1] == 9 ? Continue() : Close();
-            case 7:
+                return turnsActs.Count > 0 && turnsActs[^1] == ActionCode.ExtraUsed ? Continue() : Close();
+            case ActionCode.DoubleFirstDone:
                 RemoveLast();
                 doubleMove = true;
                 secDouble = false;
                 return Continue();
-            case 8:
+            case ActionCode.TargetDeleted:
             {
                 RemoveLast();
                 deletePwr++;
@@ -155,11 +162,11 @@ public sealed partial class GameManEndless
                 }
                 return Close();
             }
-            case 9:
+            case ActionCode.ExtraUsed:
                 RemoveLast();
                 UndoExtra();
                 return Close();
-            case 10:
+            case ActionCode.DoubleDone:
                 RemoveLast();
                 if (DoubleMbutton is not null)
                 {
@@ -169,7 +176,7 @@ public sealed partial class GameManEndless
                 secDouble = true;
                 singleDouble = true;
                 return Continue();
-            case 11:
+            case ActionCode.TargetPlaced:
             {
                 RemoveLast();
                 int at = targs.Count > 0 && targs[0].Tag == "fake" ? 1 : 0;
@@ -198,7 +205,7 @@ public sealed partial class GameManEndless
                 }
                 return Continue();
             }
-            case 12:
+            case ActionCode.TargetSaved:
             {
                 RemoveLast();
                 if (dias.Count > 0)
@@ -259,11 +266,11 @@ public sealed partial class GameManEndless
                 i--;
             }
         }
-        if (c == 1) GiveLayerBack();
+        if (c == ActionCode.LayerRemoved) GiveLayerBack();
 
         undoCount = Math.Max(0, undoCount - 1);
         ShowUndos();
-        if (c == 0)
+        if (c == ActionCode.TileTurned)
         {
             turned--;
             ShowScore();
@@ -282,7 +289,7 @@ public sealed partial class GameManEndless
         if (doubleMove) return Continue();
         RefillTargets();
         Enemy?.UndoPos();
-        return turnsActs.Count > 0 && turnsActs[^1] is 6 or 7 ? Continue() : Close();
+        return turnsActs.Count > 0 && turnsActs[^1] is ActionCode.DoubleArmed or ActionCode.DoubleFirstDone ? Continue() : Close();
     }
 
     private void GiveLayerBack()
@@ -311,7 +318,8 @@ public sealed partial class GameManEndless
     }
 
     /// <summary>Whether undo may take this entry back: tile taps and what followed them need an undo in hand.</summary>
-    private bool MayTakeBack(int code) => undoCount > 0 || code is 2 or 4 or 6 or 7 or 8 or 9;
+    private bool MayTakeBack(int code) => undoCount > 0 || code is ActionCode.EnemyFrozen or ActionCode.FakePlaced or ActionCode.DoubleArmed
+        or ActionCode.DoubleFirstDone or ActionCode.TargetDeleted or ActionCode.ExtraUsed;
 
     private bool Refuse()
     {

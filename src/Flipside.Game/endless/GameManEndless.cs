@@ -62,7 +62,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     public Button? FFButton;
     public Image? GOImg;
     public bool usedExtra;
-    public bool doubleMove, overUndon, secDouble, esfx, desfx;
+    public bool overUndon, esfx, desfx;
     public bool singleDouble;
     public bool nontarg;
     public int undotarget;
@@ -97,7 +97,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     private readonly List<WaypointNode> _layerTiles = new();
     // Tiles of decoys the enemy could not reach and that went back to the pool, for undo.
     private readonly List<WaypointNode> _lostDecoyTiles = new();
-    private bool _turnRunning;
+    private bool _reported = true;
     private bool _trimInDouble;
     private Action? _savedSq, _clearBotTxt, _enCheck, _lvlCont, _proceedNext;
     private SceneObject? _growing;
@@ -244,38 +244,20 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         TrimLog();
         switch (t)
         {
-            case 0:
-            case 1:
-                if (t == 0)
-                {
-                    ForgetEarlierListing();
-                    turned++;
-                    ShowScore();
-                    AdvanceBonus();
-                }
-                else if (nodesBlckd.Count > 0) Bounded(_layerTiles, nodesBlckd[^1], LogLimit);
-                if (doubleMove)
-                {
-                    doubleMove = false;
-                    secDouble = true;
-                    TurnAction(7);
-                }
-                else
-                {
-                    if (secDouble)
-                    {
-                        secDouble = false;
-                        TurnAction(10);
-                    }
-                    EnemPathF();
-                }
-                if (t == 0)
-                {
-                    undoCount = Math.Min(undoCount + 1, MaxUndos);
-                    ShowUndos();
-                }
+            case ActionCode.TileTurned:
+                ForgetEarlierListing();
+                turned++;
+                ShowScore();
+                AdvanceBonus();
+                TileTapped();
+                undoCount = Math.Min(undoCount + 1, MaxUndos);
+                ShowUndos();
                 break;
-            case 2:
+            case ActionCode.LayerRemoved:
+                if (nodesBlckd.Count > 0) Bounded(_layerTiles, nodesBlckd[^1], LogLimit);
+                TileTapped();
+                break;
+            case ActionCode.EnemyFrozen:
                 canFreeze = false;
                 FreezePwr--;
                 if (NonFrzenemys.Count >= FrozenLimit) NonFrzenemys.RemoveAt(0);
@@ -287,19 +269,19 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
                 }
                 PlayClick();
                 break;
-            case 3:
+            case ActionCode.FreezeRanOut:
                 if (enemsFreezed.Count >= FrozenLimit) enemsFreezed.RemoveAt(0);
                 break;
-            case 5:
+            case ActionCode.FakeConsumed:
                 ConsumeFakeTargets();
                 break;
-            case 6:
+            case ActionCode.DoubleArmed:
                 if (DoubleMbutton is not null) DoubleMbutton.interactable = false;
                 break;
-            case 8:
+            case ActionCode.TargetDeleted:
                 DeleteTargets();
                 break;
-            case 10:
+            case ActionCode.DoubleDone:
                 if (DoubleMbutton is not null)
                 {
                     SetImage(DoubleMbutton, diaCount >= DoubleCost ? Affordable : NotAffordableNow);
@@ -336,13 +318,14 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         {
             int dropped = turnsActs[0];
             turnsActs.RemoveAt(0);
-            if (dropped == 6) _trimInDouble = true;
-            else if (dropped == 10) _trimInDouble = false;
+            if (dropped == ActionCode.DoubleArmed) _trimInDouble = true;
+            else if (dropped == ActionCode.DoubleDone) _trimInDouble = false;
         } while (turnsActs.Count > 0 && (_trimInDouble || IsFollower(turnsActs[0])));
     }
 
     /// <summary>Entries that belong to the decision before them: the enemy's, the board's and a double move's own.</summary>
-    private static bool IsFollower(int code) => code is 3 or 5 or 7 or 10 or 11 or 12;
+    private static bool IsFollower(int code) => code is ActionCode.FreezeRanOut or ActionCode.FakeConsumed or ActionCode.DoubleFirstDone
+        or ActionCode.DoubleDone or ActionCode.TargetPlaced or ActionCode.TargetSaved;
 
     /// <summary>A tile turned by the second tap of a double move whose first tap took its layer is listed once.</summary>
     private void ForgetEarlierListing()
@@ -365,12 +348,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
 
     private void ConsumeFakeTargets()
     {
-        int last = turnsActs.Count - 1;
-        if (last >= 1 && turnsActs[last - 1] == 6)
-        {
-            turnsActs.RemoveAt(last - 1);
-            turnsActs.Add(6);
-        }
+        LogArmingAfterDecoy();
         for (int i = 0; i < targs.Count; i++)
         {
             var target = targs[i];
@@ -398,6 +376,8 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     {
         delSq = false;
         deletePwr--;
+        // Input waits for the enemy's check of its gems, as after a delete in a level.
+        if (Phase == TurnPhase.WaitingForPlayer) EnterPhase(TurnPhase.Checking);
         for (int i = 0; i < targs.Count; i++)
         {
             if (targs[i].ActiveSelf) continue;
@@ -426,12 +406,12 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
 
     // ---- the enemy's turn ----
 
-    public void EnemPathF()
+    public override void EnemPathF()
     {
-        canClick = false;
         var e = Enemy;
         if (e is null) return;
-        _turnRunning = true;
+        EnterPhase(TurnPhase.Searching);
+        _reported = false;
         // A new turn: the count of gems given up in a row starts again.
         e.noTarg = 0;
         e.BeginTurn();
@@ -441,6 +421,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     public override void EnemPathSw(bool sef)
     {
         if (sef) esfx = true;
+        EnterPhase(TurnPhase.Moving);
         Enemy?.MoveOn();
         if (esfx)
         {
@@ -457,13 +438,12 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         desfx = true;
     }
 
-    /// <summary>The end of the enemy's turn: input back, the turned tiles count, maybe a new gem.</summary>
+    /// <summary>The end of the enemy's turn: the turned tiles count, maybe a new gem; input comes back once all is still.</summary>
     public override void CanClickCont()
     {
         // Target checks after a delete report too; outside a turn they count for nothing.
-        if (!_turnRunning) return;
-        _turnRunning = false;
-        canClick = true;
+        if (_reported || Phase is not (TurnPhase.Searching or TurnPhase.Moving)) return;
+        _reported = true;
         for (int i = 0; i < nodesBlckd.Count; i++)
         {
             var tile = nodesBlckd[i];
@@ -474,7 +454,24 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
             i--;
         }
         if (turned >= stage + tcount) PlaceAfterGap();
+        Settle();
     }
+
+    /// <summary>
+    /// Input comes back (or the loss starts waiting for undo) only once the turn is over and all is
+    /// still: the enemy has reported and stopped, no path request or saving is pending.
+    /// </summary>
+    private void Settle()
+    {
+        if (Ended) return;
+        if (Phase == TurnPhase.Moving && !_reported) return;
+        if (Phase is not (TurnPhase.Moving or TurnPhase.Checking)) return;
+        if (nontarg || IsInvoking(_savedSq!) || !EnemiesAtRest()) return;
+        EnterPhase(gameOverUndo ? TurnPhase.Lost : TurnPhase.WaitingForPlayer);
+    }
+
+    /// <summary>Puts the phase back after an undo: lost or the player's turn.</summary>
+    private void SettleAfterUndo() => EnterPhase(gameOverUndo ? TurnPhase.Lost : TurnPhase.WaitingForPlayer);
 
     /// <summary>Records the gap since the last placement and places a new gem.</summary>
     private void PlaceAfterGap()
@@ -485,8 +482,8 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         EnemAdd();
     }
 
-    /// <summary>True while the enemy's turn is under way (the last report has not come yet).</summary>
-    public bool TurnRunning => _turnRunning;
+    /// <summary>True while the enemy's turn is under way.</summary>
+    public bool TurnRunning => Phase is TurnPhase.Searching or TurnPhase.Moving or TurnPhase.Checking;
 
     // ---- new gems ----
 
@@ -508,7 +505,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
                 if (again.ActiveSelf) continue;
                 Place(again);
                 distanceRandom = 5f;
-                TurnAction(11);
+                TurnAction(ActionCode.TargetPlaced);
                 ResumeEnemy();
                 return;
             }
@@ -534,7 +531,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
                 extRandom = 5;
                 reRoll = 0;
                 distanceRandom = 5f;
-                TurnAction(11);
+                TurnAction(ActionCode.TargetPlaced);
                 ResumeEnemy();
                 if (turned <= 5) stage = 5;
                 else if (turned <= 14)
@@ -624,6 +621,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
 
     protected override void Update()
     {
+        Settle();
         if (_growing is null) return;
         _growth += 4f * Time.DeltaTime;
         if (_growth >= 1f)
@@ -664,7 +662,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
                     AddSquares(1);
                     PaintSquarePowers();
                 }
-                TurnAction(12);
+                TurnAction(ActionCode.TargetSaved);
                 i--;
             }
         }
@@ -699,7 +697,6 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     {
         overUndon = true;
         gameOverUndo = true;
-        canClick = true;
         CanClickCont();
         undoAnim?.Play();
         mc?.DoSlientShake();
@@ -723,6 +720,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     {
         if (Ended) return;
         Ended = true;
+        EnterPhase(TurnPhase.Won);
         CompSound?.Play();
         FFButton?.Owner.SetActive(false);
         ClearMessageNow();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Game.Level;
 using Flipside.Platform;
 
 namespace Flipside.Game.Enemies;
@@ -22,18 +23,20 @@ public partial class Pathfinding
             gm.CamShake();
             return;
         }
+        // Only at the player's turn: frozen mid-turn, the enemy would never report its turn done.
+        if (!gm.IsPlayersTurn) return;
         if (!dline || canMove || freezed) return;
-        freezeTurn = 2;
+        freezeTurn = Rules.FreezeTurns;
         freezed = true;
         AddToFrozenOnTap();
-        ShowSprite(2);
+        ShowSprite(freezeTurn);
         SetAreaCentre(FrozenCentre);
     }
 
     /// <summary>Logs the freeze and lists the enemy for undo (the engine's order: log first).</summary>
     protected virtual void AddToFrozenOnTap()
     {
-        gm!.TurnAction(2);
+        gm!.TurnAction(ActionCode.EnemyFrozen);
         gm.NonFrzenemys.Add(this);
     }
 
@@ -56,7 +59,7 @@ public partial class Pathfinding
 
     protected virtual void OnThawed()
     {
-        gm?.TurnAction(3);
+        gm?.TurnAction(ActionCode.FreezeRanOut);
         gm?.enemsFreezed.Add(this);
     }
 
@@ -70,7 +73,7 @@ public partial class Pathfinding
             refreezing = true;
             freezeTurn = 1;
         }
-        else if (freezeTurn == 2)
+        else if (freezeTurn == Rules.FreezeTurns)
         {
             freezed = false;
             freezeTurn = 0;
@@ -114,8 +117,8 @@ public partial class Pathfinding
         {
             if (!refreezing)
             {
-                freezeTurn = 2;
-                ShowSprite(2);
+                freezeTurn = Rules.FreezeTurns;
+                ShowSprite(freezeTurn);
                 SetAreaCentre(FrozenCentre);
                 Host.Log.Debug("refreezed");
                 return;

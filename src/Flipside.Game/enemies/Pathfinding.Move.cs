@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flipside.Game.Board;
+using Flipside.Game.Level;
 using Flipside.Platform;
 
 namespace Flipside.Game.Enemies;
@@ -186,7 +187,7 @@ public partial class Pathfinding
                 t.SetActive(false);
                 targets.RemoveAt(targnum);
                 if (second) LogRemoved();
-                gm?.TurnAction(5);
+                gm?.TurnAction(ActionCode.FakeConsumed);
                 Replay(diaParts.Length > 1 ? diaParts[1] : null);
             }
             else ReportTurnDone(); // nothing else will end this enemy's turn

@@ -127,9 +127,9 @@ public partial class Pathfinding : Behaviour
             FreezeTimer();
             return;
         }
-        prev = 9099;
+        prev = Rules.NoPoints;
         n = 0;
-        curCost = 9999f;
+        curCost = Rules.NoCost;
         TargetChooser();
     }
 
@@ -195,24 +195,17 @@ public partial class Pathfinding : Behaviour
     {
         yield return Wait.Seconds(0.01f);
         int k = Path.Count;
-        if (k < prev)
+        switch (Rules.Compare(k, cost, prev, curCost))
         {
-            prev = k;
-            targnum = n;
-            curCost = cost;
-        }
-        else if (k == prev)
-        {
-            if (curCost > cost)
-            {
-                curCost = cost;
+            case Rules.Pick.Take:
+                prev = k;
                 targnum = n;
-            }
-            else if (curCost == cost)
-            {
+                curCost = cost;
+                break;
+            case Rules.Pick.CoinFlip:
                 rand = Random.Value;
-                if (rand > 0.5f) targnum = n;
-            }
+                if (Rules.CoinTakes(rand)) targnum = n;
+                break;
         }
         if (targets.Count == 0)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Game.Board;
 using Flipside.Game.Flow;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Enemies;
@@ -25,22 +26,16 @@ public sealed class WaypointPathfinder : Behaviour
     public int frames;
     public float timeleft = 1f;
     public int FPS = 30;
-    public WaypointListNode?[] openList = Array.Empty<WaypointListNode?>();
-    public WaypointListNode?[] closedList = Array.Empty<WaypointListNode?>();
-    public WaypointListNode? startNode, endNode, currentNode;
     public bool deleteTar;
     public bool TpLvl;
 
-    // One search node per tile, reset per search; the heap as a plain array.
-    private WaypointListNode[] _nodes = Array.Empty<WaypointListNode>();
-    private readonly WaypointListNode _probeStart = new();
-    private readonly WaypointListNode _probeEnd = new();
-    private NodeSearch[] _heap = Array.Empty<NodeSearch>();
-    private int _heapCount;
+    private PathSearch _search = new(ReadOnlySpan<Vector3>.Empty, Array.Empty<int[]>());
+    private NearestTiles? _nearest;
     private readonly Stack<List<Vector3>> _pathPool = new();
     private readonly List<BoxArea> _sweepHits = new();
-    // Distances along every edge, by tile ID then neighbour index: tiles never move, so they are measured once.
-    private float[][] _edgeLength = Array.Empty<float[]>();
+
+    /// <summary>The search itself, over the board as it was at set-up (tiles and their neighbours).</summary>
+    public PathSearch Search => _search;
 
     /// <summary>The path search of the host's current board scene, or null.</summary>
     public static WaypointPathfinder? InstanceOf(GameHost host) => host.GetService<WaypointPathfinder>();
@@ -59,7 +54,7 @@ public sealed class WaypointPathfinder : Behaviour
         var keeper = Scene.FindWithTag("rem")?.GetComponent<Remasterer>();
         if (keeper is not null)
         {
-            keeper.Resize(Keys.GetInt("s"));
+            keeper.Resize(Keys.GetInt(KeyNames.Page));
             rSprites = new Sprite?[keeper.sprites.Length];
             for (int i = 0; i < keeper.sprites.Length; i++) rSprites[i] = keeper.sprites[i];
         }
@@ -78,38 +73,25 @@ public sealed class WaypointPathfinder : Behaviour
         PrepareSearch();
     }
 
-    /// <summary>
-    /// Makes this search answer for the given tiles without a scene: the level tools search boards
-    /// they model themselves with the very code the game uses. Tile IDs must be the indices.
-    /// </summary>
-    public void UseTiles(WaypointNode[] map)
-    {
-        Map = map;
-        for (int i = 0; i < map.Length; i++) map[i].ID = i;
-        PrepareSearch();
-    }
-
     private void PrepareSearch()
     {
-        openList = new WaypointListNode?[Map.Length];
-        closedList = new WaypointListNode?[Map.Length];
-        _nodes = new WaypointListNode[Map.Length];
-        for (int i = 0; i < _nodes.Length; i++) _nodes[i] = new WaypointListNode();
-        _heap = new NodeSearch[Math.Max(4, Map.Length)];
-        MeasureEdges();
-    }
-
-    private void MeasureEdges()
-    {
-        _edgeLength = new float[Map.Length][];
+        var positions = new Vector3[Map.Length];
+        var neighbours = new int[Map.Length][];
         for (int i = 0; i < Map.Length; i++)
         {
             var t = Map[i];
-            var lengths = new float[t.neighbors.Count];
-            for (int k = 0; k < lengths.Length; k++)
-                lengths[k] = t.neighbors[k] is { } n ? Vector3.Distance(t.position, n.position) : 0f;
-            _edgeLength[i] = lengths;
+            positions[i] = t.position;
+            var ids = new int[t.neighbors.Count];
+            for (int k = 0; k < ids.Length; k++)
+            {
+                // An absent entry, or a tile that is not on this board, is skipped by the search.
+                var nb = t.neighbors[k];
+                ids[k] = nb is not null && nb.ID >= 0 && nb.ID < Map.Length && ReferenceEquals(Map[nb.ID], nb) ? nb.ID : -1;
+            }
+            neighbours[i] = ids;
         }
+        _search = new PathSearch(positions, neighbours);
+        _nearest = new NearestTiles(_search);
     }
 
     /// <summary>Posts a request; it is answered by the request service on a later frame.</summary>
@@ -155,79 +137,25 @@ public sealed class WaypointPathfinder : Behaviour
     {
         deleteTar = false;
         currentCost = 0f;
-        var s = FindClosestNode(startPos, _probeStart);
-        var e = FindClosestNode(endPos, _probeEnd);
-        startNode = s;
-        endNode = e;
+        int start = _nearest?.Of(startPos) ?? -1;
+        int end = _nearest?.Of(endPos) ?? -1;
         CheckEndPosition(endPos);
-        if (s is null || e is null) return null;
+        if (start < 0 || end < 0) return null;
 
-        Array.Clear(openList);
-        Array.Clear(closedList);
-        _heapCount = 0;
-
-        // The start node lives in the per-tile pool like every other node of this search.
-        var start = _nodes[s.ID];
-        start.Reset(s.position, s.ID, null, s.neighbors, 0f, 0f, 0f);
-        startNode = start;
-        openList[start.ID] = start;
-        BHInsertNode(new NodeSearch(start.ID, start.F));
-
-        bool found = false;
-        while (_heapCount > 0)
-        {
-            int id = BHGetLowest();
-            currentNode = openList[id];
-            closedList[id] = currentNode;
-            openList[id] = null;
-            if (currentNode!.ID == e.ID) { found = true; break; }
-            NeighbourCheck();
-        }
-        if (!found) deleteTar = true;
-
+        _search.Teleport = TpLvl;
+        var r = _search.Find(new MapTiles(Map), start, end, endPos, freeSpot && SearchMethod == WaypointMethod.ExactPosition);
+        deleteTar = !r.Found;
+        currentCost = r.Cost;
         var list = RentPath();
-        for (var node = currentNode; node is not null; node = node.parent)
-        {
-            list.Add(node.position);
-            currentCost += node.C;
-        }
-        list.Reverse();
-
-        if (freeSpot && SearchMethod == WaypointMethod.ExactPosition)
-        {
-            list.Add(endPos);
-            int c = list.Count;
-            if (c >= 3)
-            {
-                var a = list[c - 1];
-                var b = list[c - 2];
-                var third = list[c - 3];
-                if (Vector3.Distance(a, third) < Vector3.Distance(third, b)) list.RemoveAt(c - 2);
-            }
-        }
-        if (list.Count >= 2) list.RemoveAt(0);
+        _search.WritePoints(r, endPos, list);
         return list;
     }
 
-    private WaypointListNode? FindClosestNode(Vector3 pos, WaypointListNode into)
+    /// <summary>The tiles as the search reads them: their own open flag and entry cost.</summary>
+    private readonly struct MapTiles(WaypointNode[] map) : ITileState
     {
-        float best = float.PositiveInfinity;
-        int bestId = -1;
-        var map = Map;
-        for (int i = 0; i < map.Length; i++)
-        {
-            // Squared distances order the tiles the same way, ties included.
-            float d = Vector3.DistanceSquared(map[i].position, pos);
-            if (d < best)
-            {
-                best = d;
-                bestId = map[i].ID;
-            }
-        }
-        if (bestId < 0) return null;
-        var t = map[bestId];
-        into.Reset(t.position, t.ID, null, t.neighbors, 0f, 0f, 0f);
-        return into;
+        public bool Walkable(int tile) => map[tile].walkable;
+        public float Cost(int tile) => map[tile].cost;
     }
 
     private void CheckEndPosition(Vector3 end)
@@ -248,111 +176,10 @@ public sealed class WaypointPathfinder : Behaviour
         }
     }
 
-    private void NeighbourCheck()
-    {
-        var cur = currentNode!;
-        var neighbours = cur.neighbors;
-        if (neighbours is null) return;
-        var lengths = cur.ID < _edgeLength.Length && _edgeLength[cur.ID].Length == neighbours.Count ? _edgeLength[cur.ID] : null;
-        for (int i = 0; i < neighbours.Count; i++)
-        {
-            var t = neighbours[i];
-            if (t is null || !t.walkable || closedList[t.ID] is not null) continue;
-            float m = TpLvl ? 1f : lengths is not null ? lengths[i] : Vector3.Distance(cur.position, t.position);
-            var open = openList[t.ID];
-            if (open is null)
-            {
-                var n = _nodes[t.ID];
-                float h = GetHeuristics(endNode!.position, t.position);
-                float g = m + cur.G + t.cost;
-                n.Reset(t.position, t.ID, cur, t.neighbors, g + h, g, h);
-                n.C = t.cost;
-                openList[t.ID] = n;
-                BHInsertNode(new NodeSearch(t.ID, n.F));
-            }
-            else
-            {
-                // The tile's cost stands on both sides on purpose: with a positive cost a later route
-                // of equal length takes over, which is how the enemies choose between equal routes.
-                if (cur.G + m < open.G + t.cost)
-                {
-                    open.parent = cur;
-                    open.G = cur.G + m + t.cost;
-                    open.F = open.G + open.H;
-                    open.C = t.cost;
-                    BHSortNode(t.ID, open.F);
-                }
-            }
-        }
-    }
-
-    public bool OnOpenList(int id) => openList[id] is not null;
-    public bool OnClosedList(int id) => closedList[id] is not null;
-    public WaypointListNode? GetNodeFromOpenList(int id) => openList[id];
+    public bool OnOpenList(int id) => _search.WasOpen(id);
+    public bool OnClosedList(int id) => _search.WasExpanded(id);
 
     public float GetHeuristics(Vector3 p1, Vector3 p2) => TpLvl ? 0f : Vector3.Distance(p1, p2);
 
     public float GetMovementCost(Vector3 p1, Vector3 p2) => TpLvl ? 1f : Vector3.Distance(p1, p2);
-
-    private void BHInsertNode(NodeSearch ns)
-    {
-        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        int i = _heapCount++;
-        _heap[i] = ns;
-        openList[ns.id]!.sortedIndex = i;
-        SiftUp(i);
-    }
-
-    private void BHSortNode(int id, float f)
-    {
-        int i = openList[id]!.sortedIndex;
-        _heap[i].Fv = f;
-        // Only ever moved up, also when the value grew: the heap leaves such an entry where it is.
-        SiftUp(i);
-    }
-
-    private void SiftUp(int i)
-    {
-        while (i > 0)
-        {
-            int p = (i - 1) / 2;
-            if (!(_heap[i].Fv < _heap[p].Fv)) break;
-            Swap(i, p);
-            i = p;
-        }
-    }
-
-    private int BHGetLowest()
-    {
-        if (_heapCount == 0) return -1;
-        int result = _heap[0].id;
-        if (_heapCount == 1)
-        {
-            _heapCount = 0;
-            return result;
-        }
-        _heap[0] = _heap[--_heapCount];
-        openList[_heap[0].id]!.sortedIndex = 0;
-        int i = 0;
-        while (true)
-        {
-            int c = 2 * i + 1;
-            if (c >= _heapCount) break;
-            if (c + 1 < _heapCount && _heap[c + 1].Fv < _heap[c].Fv) c++;
-            if (_heap[i].Fv <= _heap[c].Fv) break;
-            Swap(i, c);
-            i = c;
-        }
-        return result;
-    }
-
-    private void Swap(int a, int b)
-    {
-        (_heap[a], _heap[b]) = (_heap[b], _heap[a]);
-        openList[_heap[a].id]!.sortedIndex = a;
-        openList[_heap[b].id]!.sortedIndex = b;
-    }
-
-    /// <summary>Heap contents for inspection (tests): the entries in storage order.</summary>
-    public ReadOnlySpan<NodeSearch> Heap => _heap.AsSpan(0, _heapCount);
 }

@@ -1,4 +1,5 @@
 using Flipside.Game.Menus;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Flow;
@@ -17,7 +18,7 @@ public sealed class Escape : Behaviour
     protected override void Start()
     {
         cam = Scene.MainCamera;
-        if (Keys.GetInt("Dark") != 1) return;
+        if (Keys.GetInt(KeyNames.Dark) != 1) return;
         if (cam is not null) cam.BackgroundColor = DarkBackground;
         tts?.TxtBright();
     }

@@ -62,7 +62,7 @@ public sealed class MainCam : Behaviour
         if (buttons is not null && buttons.Transform.ChildCount > 0) TintFirstImage(buttons.Transform.GetChild(0).Owner);
 
         var p = Transform.LocalPosition;
-        if (Keys.GetInt("From") == 1)
+        if (Keys.GetInt(KeyNames.From) == 1)
         {
             if (lvlText is not null)
             {
@@ -122,7 +122,7 @@ public sealed class MainCam : Behaviour
     public void GoonOff()
     {
         target = new Vector3(-0.4f, Transform.LocalPosition.Y, -10f);
-        Keys.SetInt("From", 0);
+        Keys.SetInt(KeyNames.From, 0);
         StartCoroutine(StartSlide());
     }
 
@@ -196,7 +196,7 @@ public sealed class MainCam : Behaviour
         if (sliding) return;
         sliding = true;
         sceneName = "Lvls";
-        Keys.SetInt("From", 0);
+        Keys.SetInt(KeyNames.From, 0);
         tomenu = true;
         smoothTime = -0.025f;
         EndSlide();
@@ -205,7 +205,7 @@ public sealed class MainCam : Behaviour
     /// <summary>Reloads this level, keeping its background.</summary>
     public void Rest()
     {
-        Keys.SetInt("From", 0);
+        Keys.SetInt(KeyNames.From, 0);
         sceneName = Scene.Name;
         Remasterer.InstanceOf(Host)?.Restarter();
         Host.GetService<IProgressionAnalytics>()?.Send(ProgressionStatus.Fail, sceneName + "Restart");
@@ -214,14 +214,14 @@ public sealed class MainCam : Behaviour
 
     public void RestEndls()
     {
-        Keys.SetInt("From", 1);
+        Keys.SetInt(KeyNames.From, 1);
         sceneName = Scene.Name;
         Invoke(LoadingLvl, 1f);
     }
 
     public void MainMenuEndls()
     {
-        Keys.SetInt("From", 0);
+        Keys.SetInt(KeyNames.From, 0);
         sceneName = "Lvls";
         Invoke(LoadingLvl, 1f);
     }
@@ -301,12 +301,12 @@ public sealed class MainCam : Behaviour
         sceneName = nextLvlName;
         if (sceneName == "Lvls")
         {
-            Keys.SetInt("From", 3);
+            Keys.SetInt(KeyNames.From, 3);
             smoothTime = -0.025f;
         }
         else
         {
-            Keys.SetInt("From", 1);
+            Keys.SetInt(KeyNames.From, 1);
             smoothTime = 0.025f;
         }
         TurninAch(turns);
@@ -319,16 +319,16 @@ public sealed class MainCam : Behaviour
     /// <summary>One more level won without the extra power; reports the level achievements reached.</summary>
     public void NonExtraAch()
     {
-        int n = Keys.GetInt("NoExtLvl") + 1;
-        Keys.SetInt("NoExtLvl", n);
+        int n = Keys.GetInt(KeyNames.NoExtLvl) + 1;
+        Keys.SetInt(KeyNames.NoExtLvl, n);
         ReportReached(n, LevelThresholds, LevelAchievement);
     }
 
     /// <summary>Adds to the running total of tiles turned; reports the turning achievements reached.</summary>
     public void TurninAch(int tur)
     {
-        int total = Keys.GetInt("TurnedHex") + tur;
-        Keys.SetInt("TurnedHex", total);
+        int total = Keys.GetInt(KeyNames.TurnedHex) + tur;
+        Keys.SetInt(KeyNames.TurnedHex, total);
         ReportReached(total, TurnThresholds, TurnAchievement);
     }
 
@@ -357,7 +357,8 @@ public sealed class MainCam : Behaviour
         var games = Host.GetService<IGamesService>();
         if (games is null || !games.IsSignedIn || count < thresholds[0]) return;
         var log = Host.Log;
+        var config = GameServices.Config(Host);
         for (int i = 0; i < thresholds.Length && count >= thresholds[i]; i++)
-            games.ReportProgress(id(i), 100.0, ok => log.Debug(ok ? "Reported achievement" : "Failed to report achievement"));
+            games.ReportProgress(config.GamesServiceId(id(i)), 100.0, ok => log.Debug(ok ? "Reported achievement" : "Failed to report achievement"));
     }
 }

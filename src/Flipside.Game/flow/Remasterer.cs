@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Flow;
@@ -61,7 +62,7 @@ public sealed class Remasterer : Behaviour
         bgr.SetActive(true);
         sr = bgr.GetComponent<SpriteRenderer>();
         if (sr is not null && bgr.GetComponent<SchemeSprite>() is { } scheme)
-            sr.sprite = (Keys.GetInt("Dark") == 1 ? scheme.dark : scheme.light) ?? sr.sprite;
+            sr.sprite = (Keys.GetInt(KeyNames.Dark) == 1 ? scheme.dark : scheme.light) ?? sr.sprite;
         bgr.Transform.SetParent(ca.Transform, worldPositionStays: true);
         if (mc is not null) mc.bgrs = sr;
 

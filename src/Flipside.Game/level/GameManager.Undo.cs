@@ -7,7 +7,11 @@ public sealed partial class GameManager
     /// <summary>Takes back one player decision, walking the action log from its end.</summary>
     public void Undo()
     {
-        while (UndoStep()) { }
+        bool took = false;
+        while (UndoStep(ref took)) { }
+        if (!took) return;
+        // An extra use taken back finishes 0.1 s later; the player waits for it.
+        EnterPhase(gameOverUndo ? TurnPhase.Lost : IsInvoking(UndoExtra) ? TurnPhase.Checking : TurnPhase.WaitingForPlayer);
     }
 
     private void EnableAvailable(Button? b)
@@ -18,25 +22,23 @@ public sealed partial class GameManager
     }
 
     // One pass of the undo; true when it must run again (the log's rules say "continue").
-    private bool UndoStep()
+    private bool UndoStep(ref bool took)
     {
-        // After a loss input comes back at once while other enemies may still be finishing their move:
-        // that is still the enemies' turn, and undoing into a moving enemy would break its step.
-        if (turnsActs.Count == 0 || !canClick || AnyEnemyMoving())
+        // Only at the player's turn or in a loss: never into a moving enemy or a pending check.
+        if (turnsActs.Count == 0 || !canClick || Phase is not (TurnPhase.WaitingForPlayer or TurnPhase.Lost))
         {
-            canFake = false;
-            EnableAvailable(Ftarbutton);
-            canFreeze = false;
-            EnableAvailable(Freezebutton);
-            if (Deletebutton is not null)
+            // The powers that wait for a tap are disarmed, whatever their counts.
+            foreach (var p in Powers.All)
             {
-                delSq = false;
-                EnableAvailable(Deletebutton);
+                if (p.Armed is null) continue;
+                p.Armed(this) = false;
+                EnableAvailable(p.Button(this));
             }
             Host.Log.Debug("no move left");
             return false;
         }
 
+        took = true;
         if (gameOverUndo)
         {
             foreach (var t in targs)
@@ -58,13 +60,13 @@ public sealed partial class GameManager
         int c = turnsActs[^1];
         switch (c)
         {
-            case 0:
-            case 1:
+            case ActionCode.TileTurned:
+            case ActionCode.LayerRemoved:
             {
                 var tile = nodesBlckd[^1];
-                if (c == 1) tile.UndoDouble(); else tile.UndoNode();
+                if (c == ActionCode.LayerRemoved) tile.UndoDouble(); else tile.UndoNode();
                 nodesBlckd.RemoveAt(nodesBlckd.Count - 1);
-                if (c == 0) turned--;
+                if (c == ActionCode.TileTurned) turned--;
                 RemoveLast();
                 if (doubleMove) return Continue();
                 foreach (var e in enemys)
@@ -78,9 +80,9 @@ public sealed partial class GameManager
                     return Continue();
                 }
                 if (turnsActs.Count == 0) return Close();
-                return turnsActs[^1] is 6 or 7 ? Continue() : Close();
+                return turnsActs[^1] is ActionCode.DoubleArmed or ActionCode.DoubleFirstDone ? Continue() : Close();
             }
-            case 2:
+            case ActionCode.EnemyFrozen:
                 RemoveLast();
                 FreezePwr++;
                 if (Freezebutton is not null)
@@ -94,7 +96,7 @@ public sealed partial class GameManager
                     NonFrzenemys.RemoveAt(NonFrzenemys.Count - 1);
                 }
                 return Close();
-            case 3:
+            case ActionCode.FreezeRanOut:
                 RemoveLast();
                 if (enemsFreezed.Count > 0)
                 {
@@ -102,7 +104,7 @@ public sealed partial class GameManager
                     enemsFreezed.RemoveAt(enemsFreezed.Count - 1);
                 }
                 return Continue();
-            case 4:
+            case ActionCode.FakePlaced:
             {
                 RemoveLast();
                 canFake = false;
@@ -126,7 +128,7 @@ public sealed partial class GameManager
                 if (doubleMove) return Continue();
                 return Close();
             }
-            case 5:
+            case ActionCode.FakeConsumed:
             {
                 RemoveLast();
                 undOnE = true;
@@ -151,7 +153,7 @@ public sealed partial class GameManager
                 RestoreLookedBeforeEaten();
                 return Continue();
             }
-            case 6:
+            case ActionCode.DoubleArmed:
                 RemoveLast();
                 DoublePwr++;
                 if (DoubleMbutton is not null)
@@ -163,13 +165,13 @@ public sealed partial class GameManager
                 if (turnsActs.Count == 0) return Close();
                 // Armed during the losing turn: the turns the loss undo owes are still to come.
                 if (overCount) return Continue();
-                return turnsActs[^1] == 9 ? Continue() : Close();
-            case 7:
+                return turnsActs[^1] == ActionCode.ExtraUsed ? Continue() : Close();
+            case ActionCode.DoubleFirstDone:
                 RemoveLast();
                 secDouble = false;
                 doubleMove = true;
                 return Continue();
-            case 8:
+            case ActionCode.TargetDeleted:
             {
                 RemoveLast();
                 deletePwr++;
@@ -191,11 +193,11 @@ public sealed partial class GameManager
                 }
                 return Close();
             }
-            case 9:
+            case ActionCode.ExtraUsed:
                 RemoveLast();
                 Invoke(UndoExtra, 0.1f);
                 return Close();
-            case 10:
+            case ActionCode.DoubleDone:
                 RemoveLast();
                 if (DoubleMbutton is not null)
                 {
@@ -211,12 +213,6 @@ public sealed partial class GameManager
 
     private void RemoveLast() => turnsActs.RemoveAt(turnsActs.Count - 1);
 
-    private bool AnyEnemyMoving()
-    {
-        foreach (var e in enemys) if (e.IsBusy) return true;
-        return false;
-    }
-
     private bool Continue()
     {
         canClick = true;
@@ -227,20 +223,11 @@ public sealed partial class GameManager
     {
         // A loss's refresh of a decoy tile belongs to the press that leaves the loss, no later one.
         overUndon = false;
-        if (FaketarPwr > 0)
+        foreach (var p in Powers.All)
         {
-            canFake = false;
-            EnableAvailable(Ftarbutton);
-        }
-        if (FreezePwr > 0)
-        {
-            canFreeze = false;
-            EnableAvailable(Freezebutton);
-        }
-        if (deletePwr > 0)
-        {
-            delSq = false;
-            EnableAvailable(Deletebutton);
+            if (p.Armed is null || p.Count(this) <= 0) continue;
+            p.Armed(this) = false;
+            EnableAvailable(p.Button(this));
         }
         canClick = true;
         return false;

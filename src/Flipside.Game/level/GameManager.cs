@@ -1,6 +1,8 @@
 using Flipside.Game.Board;
 using Flipside.Game.Enemies;
 using Flipside.Game.Flow;
+using Flipside.Game.Services;
+using Flipside.Game.Sound;
 using Flipside.Platform;
 
 namespace Flipside.Game.Level;
@@ -31,10 +33,8 @@ public sealed partial class GameManager : BoardEngine
     public Animation? undoAnim;
     public AudioSource? EnSfx;
     public bool usedExtra;
-    public bool doubleMove;
     public bool overCount;
     public bool overUndon;
-    public bool secDouble;
     public bool esfx;
     public bool desfx;
     public int FaketarPwr;
@@ -54,7 +54,7 @@ public sealed partial class GameManager : BoardEngine
 
     private void SetUp()
     {
-        if (Keys.GetInt("Dark") == 1)
+        if (Keys.GetInt(KeyNames.Dark) == 1)
         {
             darkMode = true;
             if (mc?.lvlText?.GetComponent<Text>() is { } title) title.color = DarkTitle;
@@ -79,10 +79,7 @@ public sealed partial class GameManager : BoardEngine
         EnemNum = enemys.Count;
         FaketarPwr = faketargs.Count;
 
-        SetUpPowerButton(Ftarbutton, FaketarPwr, Available);
-        SetUpPowerButton(Freezebutton, FreezePwr, Available);
-        SetUpPowerButton(DoubleMbutton, DoublePwr, DarkLabel);
-        if (Deletebutton is not null) SetUpPowerButton(Deletebutton, deletePwr, DarkLabel);
+        foreach (var p in Powers.All) SetUpPowerButton(p.Button(this), p.Count(this), p.DarkBadge ? Available : DarkLabel);
 
         if (Extrabutton is not null)
         {
@@ -100,7 +97,7 @@ public sealed partial class GameManager : BoardEngine
         if (clickSound is not null) clickSound.volume = 1f;
         if (undoAnim is not null && undoAnim.GetComponent<Image>() is { } undoImage) undoImage.color = Available;
 
-        ssfx = Keys.GetInt("sfx");
+        ssfx = Keys.GetInt(KeyNames.Sfx);
         if (ssfx == 0) CompSound = Scene.Find("bgs(Clone)")?.GetComponent<AudioSource>();
     }
 
@@ -135,26 +132,12 @@ public sealed partial class GameManager : BoardEngine
         turnsActs.Add(t);
         switch (t)
         {
-            case 0:
-            case 1:
-                if (doubleMove)
-                {
-                    doubleMove = false;
-                    secDouble = true;
-                    TurnAction(7);
-                }
-                else
-                {
-                    if (secDouble)
-                    {
-                        secDouble = false;
-                        TurnAction(10);
-                    }
-                    EnemPathF();
-                }
-                if (t == 0) turned++;
+            case ActionCode.TileTurned:
+            case ActionCode.LayerRemoved:
+                TileTapped();
+                if (t == ActionCode.TileTurned) turned++;
                 break;
-            case 2:
+            case ActionCode.EnemyFrozen:
                 canFreeze = false;
                 FreezePwr--;
                 if (Freezebutton is not null)
@@ -165,10 +148,10 @@ public sealed partial class GameManager : BoardEngine
                 }
                 PlayClick();
                 break;
-            case 5:
+            case ActionCode.FakeConsumed:
                 ConsumeFakeTargets();
                 break;
-            case 6:
+            case ActionCode.DoubleArmed:
                 DoublePwr--;
                 if (DoubleMbutton is not null)
                 {
@@ -176,10 +159,10 @@ public sealed partial class GameManager : BoardEngine
                     SetCountLabel(DoubleMbutton, DoublePwr);
                 }
                 break;
-            case 8:
+            case ActionCode.TargetDeleted:
                 DeleteTargets();
                 break;
-            case 10:
+            case ActionCode.DoubleDone:
                 if (DoubleMbutton is not null)
                 {
                     SetImage(DoubleMbutton, DoublePwr >= 1 ? Available : UsedUp);
@@ -191,13 +174,7 @@ public sealed partial class GameManager : BoardEngine
 
     private void ConsumeFakeTargets()
     {
-        // An armed double move logged during the enemies' move goes after the 5.
-        int last = turnsActs.Count - 1;
-        if (last >= 1 && turnsActs[last - 1] == 6)
-        {
-            turnsActs.RemoveAt(last - 1);
-            turnsActs.Add(6);
-        }
+        LogArmingAfterDecoy();
         for (int i = 0; i < targs.Count; i++)
         {
             var target = targs[i];
@@ -242,6 +219,9 @@ public sealed partial class GameManager : BoardEngine
     {
         delSq = false;
         deletePwr--;
+        // Input stays off until every enemy has re-checked its targets: a turn started meanwhile
+        // would search with lists about to change under it.
+        if (Phase == TurnPhase.WaitingForPlayer) EnterPhase(TurnPhase.Checking);
         _lookedBeforeDelete.Add(LookedFlags());
         for (int i = 0; i < targs.Count; i++)
         {
@@ -288,15 +268,10 @@ public sealed partial class GameManager : BoardEngine
     }
 
     /// <summary>Starts the enemies' turn.</summary>
-    // Whether an enemies' turn is being counted. Reports outside one (target checks after a delete,
-    // enemies finishing after a loss) count for nothing, so no stale count reaches the next turn.
-    private bool _turnRunning;
-
-    public void EnemPathF()
+    public override void EnemPathF()
     {
-        canClick = false;
+        EnterPhase(TurnPhase.Searching);
         enCont = 0;
-        _turnRunning = true;
         foreach (var e in enemys) e.BeginTurn();
         if (enemys.Count > 0) enemys[0].FindTarget();
     }
@@ -315,11 +290,13 @@ public sealed partial class GameManager : BoardEngine
                 return;
             }
             en = 0;
+            EnterPhase(TurnPhase.Moving);
             foreach (var e in enemys) e.MoveOn();
             delay = 0.4f;
         }
         else
         {
+            EnterPhase(TurnPhase.Moving);
             if (enemys.Count > 0) enemys[0].MoveOn();
             delay = 0.5f;
         }
@@ -340,14 +317,25 @@ public sealed partial class GameManager : BoardEngine
 
     public override void CanClickCont()
     {
-        if (!_turnRunning) return;
+        // Reports outside an enemies' turn (target checks after a delete) count for nothing.
+        if (Phase is not (TurnPhase.Searching or TurnPhase.Moving)) return;
         enCont++;
-        if (enCont >= EnemNum)
-        {
-            enCont = 0;
-            canClick = true;
-            _turnRunning = false;
-        }
+        if (enCont >= EnemNum) enCont = 0;
+        Settle();
+    }
+
+    protected override void Update() => Settle();
+
+    /// <summary>
+    /// The one place that decides the enemies' turn is over (or the checks after a delete, or an extra
+    /// use being taken back): no enemy moving or re-checking its targets, no path request waiting, no
+    /// win check pending. Only then does input come back, or the loss start waiting for undo.
+    /// </summary>
+    private void Settle()
+    {
+        if (Phase is not (TurnPhase.Moving or TurnPhase.Checking)) return;
+        if (IsInvoking(EnCheck) || IsInvoking(UndoExtra) || !EnemiesAtRest()) return;
+        EnterPhase(gameOverUndo ? TurnPhase.Lost : TurnPhase.WaitingForPlayer);
     }
 
     /// <summary>Every enemy re-checks its targets after some left the board.</summary>
@@ -367,9 +355,11 @@ public sealed partial class GameManager : BoardEngine
         foreach (var e in enemys)
         {
             if (!e.dline) continue;
-            canClick = true;
+            // The level goes on; input comes back only once the rest of the turn is over.
+            Settle();
             return;
         }
+        EnterPhase(TurnPhase.Won);
         CancelInvoke(LvlCont);
         Invoke(LvlCont, 0.4f);
     }
@@ -386,11 +376,12 @@ public sealed partial class GameManager : BoardEngine
 
     public override void GameOver()
     {
-        _turnRunning = false;
+        // Once a loss, however many creatures reach a gem in that turn.
+        if (!gameOverUndo) EnSfx?.PlayOneShot(GameSounds.GemHit);
         enCont = 0;
         overUndon = true;
         gameOverUndo = true;
-        canClick = true;
+        // Input (for undo) comes back once the other enemies have finished their move (Settle).
         undoAnim?.Play();
         mc?.DoSlientShake();
     }

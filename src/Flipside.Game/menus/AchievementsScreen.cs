@@ -62,7 +62,7 @@ public sealed class AchievementsScreen : Behaviour
     public void Refresh()
     {
         bool turkish = Texts.Turkish(Host);
-        bool dark = Keys.GetInt("Dark") == 1;
+        bool dark = Keys.GetInt(KeyNames.Dark) == 1;
         var words = turkish ? Texts.AchievementsTr : Texts.AchievementsEng;
         var games = Host.GetService<IGamesService>();
         var records = games?.Achievements ?? Array.Empty<AchievementRecord>();
@@ -73,8 +73,9 @@ public sealed class AchievementsScreen : Behaviour
         foreach (var g in inks) if (g is not null) g.color = ink;
         foreach (var p in plates) if (p is not null) p.color = dark ? HomeMan.DarkPlate : HomeMan.LightPlate;
 
+        var config = GameServices.Config(Host);
         var names = GPGSIds.AchievementNames;
-        var ids = GPGSIds.AllAchievements;
+        var ids = config.AchievementIds;
         int earned = 0;
         for (int i = 0; i < names.Count; i++)
         {
@@ -83,7 +84,7 @@ public sealed class AchievementsScreen : Behaviour
             if (unlocked) earned++;
             if (i >= entries.Count) continue;
             var e = entries[i];
-            var texts = GameConfig.Default.AchievementTexts(names[i]);
+            var texts = config.AchievementTexts(names[i]);
             if (e.title is not null)
             {
                 e.title.text = texts?.Title(turkish) ?? names[i];
@@ -184,7 +185,7 @@ public sealed class AchievementsScreen : Behaviour
         int page = pages.CurrentPage;
         if (page == _shownPage) return;
         _shownPage = page;
-        bool dark = Keys.GetInt("Dark") == 1;
+        bool dark = Keys.GetInt(KeyNames.Dark) == 1;
         for (int i = 0; i < dots.Count; i++)
             if (dots[i] is { } d) d.color = i == page ? HomeMan.Accent : dark ? new Color32(90, 90, 90) : new Color32(186, 188, 190);
         if (pageLabel is not null)

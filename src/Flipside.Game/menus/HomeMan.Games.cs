@@ -19,7 +19,7 @@ public sealed partial class HomeMan
         var keys = Keys;
         games.SignIn(ok =>
         {
-            if (ok && keys.GetInt("logged") == 0) keys.SetInt("logged", 1);
+            if (ok && keys.GetInt(KeyNames.Logged) == 0) keys.SetInt(KeyNames.Logged, 1);
             if (Owner.IsDestroyed) return;
             if (ok) ShowMessage(0);
             else Failed();
@@ -79,7 +79,7 @@ public sealed partial class HomeMan
         {
             if (_games is null || !_games.IsSignedIn)
             {
-                Keys.SetInt("logged", 0);
+                Keys.SetInt(KeyNames.Logged, 0);
                 yield break;
             }
             yield return Wait.Seconds(0.3f);
@@ -109,7 +109,7 @@ public sealed partial class HomeMan
                 if (i == 23) Report(CompleteId(p));
             }
         }
-        if (Keys.GetInt("Pelorander") == 1) Report(GPGSIds.achievement_pelorander);
+        if (Keys.GetInt(KeyNames.Pelorander) == 1) Report(GPGSIds.achievement_pelorander);
     }
 
     /// <summary>
@@ -129,17 +129,17 @@ public sealed partial class HomeMan
         if (click is not null) click.PlayOneShot(Sound.GameSounds.LevelComplete);
         if (_games is null || !_games.IsSignedIn)
         {
-            Keys.SetInt("Pelorander", 1);
+            Keys.SetInt(KeyNames.Pelorander, 1);
             return;
         }
         Report(GPGSIds.achievement_pelorander);
         Host.GetService<ICustomAnalytics>()?.Send("Pelorander");
     }
 
-    private void Report(string id)
+    private void Report(string name)
     {
         var log = Host.Log;
-        _games?.ReportProgress(id, 100.0, ok => log.Debug(ok ? "Reported achievement" : "Failed to report achievement"));
+        _games?.ReportProgress(GameServices.Config(Host).GamesServiceId(name), 100.0, ok => log.Debug(ok ? "Reported achievement" : "Failed to report achievement"));
     }
 
     private static string UnlockId(int package) => package switch

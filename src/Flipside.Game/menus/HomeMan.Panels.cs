@@ -1,3 +1,4 @@
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Menus;
@@ -12,7 +13,7 @@ public sealed partial class HomeMan
     /// <summary>Opens the level-select screen: the home content leaves, and the scene follows 1 s later.</summary>
     public void LoadLvls()
     {
-        Keys.SetInt("From", 2);
+        Keys.SetInt(KeyNames.From, 2);
         Invoke(LoadingLvl, 1f);
         if (SlideAnim is not null) PlayBackward(SlideAnim, OutClip);
     }

@@ -1,4 +1,5 @@
 using Flipside.Game.Scenes;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Menus;
@@ -82,17 +83,17 @@ public sealed partial class HomeMan : Behaviour
     {
         Host.Device.TargetFrameRate = 30;
 
-        dark = Keys.GetInt("Dark");
+        dark = Keys.GetInt(KeyNames.Dark);
         if (dark == 1) ApplyScheme();
 
-        bgNum = Keys.GetInt("s");
+        bgNum = Keys.GetInt(KeyNames.Page);
         ShowBackground();
 
-        ml = Keys.GetInt("Music");
-        ssfx = Keys.GetInt("sfx");
+        ml = Keys.GetInt(KeyNames.Music);
+        ssfx = Keys.GetInt(KeyNames.Sfx);
         master?.SetFloat(AudioMixer.Effects, ssfx);
 
-        if (SlideAnim is not null) PlayForward(SlideAnim, Keys.GetInt("From") == 2 ? OutClip : InClip);
+        if (SlideAnim is not null) PlayForward(SlideAnim, Keys.GetInt(KeyNames.From) == 2 ? OutClip : InClip);
 
         mmuted = ml < -3;
         master?.SetFloat(AudioMixer.Music, ml);
@@ -102,19 +103,19 @@ public sealed partial class HomeMan : Behaviour
         TintSfx(ssfx == 0);
         TintMusic(!mmuted);
 
-        lang = Keys.GetInt("LangState");
+        lang = Keys.GetInt(KeyNames.LangState);
         if (lang == 0)
         {
             if (Host.Device.SystemLanguage == "Turkish") Lang();
             else
             {
                 lang = 2;
-                Keys.SetInt("LangState", 2);
+                Keys.SetInt(KeyNames.LangState, 2);
             }
         }
         else if (lang == 1) ApplyTexts();
 
-        Keys.SetInt("From", 0);
+        Keys.SetInt(KeyNames.From, 0);
 
         for (int i = 0; i < comst.Count; i++)
         {
@@ -123,14 +124,12 @@ public sealed partial class HomeMan : Behaviour
             else comstates.Add(state);
         }
 
-        if (Keys.GetInt("logged") == 1) GPlaygames();
+        if (Keys.GetInt(KeyNames.Logged) == 1) GPlaygames();
         CompPCheck();
     }
 
     protected override void Update()
     {
-        // The desktop's mute key is the music button.
-        if (Input.GetKeyDown(Key.M)) MusicOnf();
         if (!Input.BackPressed) return;
         // The list lies over everything; the back key closes it first.
         if (achList is not null && achList.IsOpen)
@@ -147,7 +146,7 @@ public sealed partial class HomeMan : Behaviour
     public void Lang()
     {
         lang = lang == 1 ? 2 : 1;
-        Keys.SetInt("LangState", lang);
+        Keys.SetInt(KeyNames.LangState, lang);
         ApplyTexts();
     }
 
@@ -165,7 +164,7 @@ public sealed partial class HomeMan : Behaviour
     public void DarkSwitch()
     {
         dark = dark != 1 ? 1 : 0;
-        Keys.SetInt("Dark", dark);
+        Keys.SetInt(KeyNames.Dark, dark);
         ApplyScheme();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Menus;
@@ -31,7 +32,7 @@ public sealed class LevelPager : Behaviour, IDragHandler, IScrollHandler
 
     protected override void Awake()
     {
-        StartPage = Keys.GetInt("s");
+        StartPage = Keys.GetInt(KeyNames.Page);
         if (view is not null) view.StartPage = StartPage;
     }
 
@@ -53,7 +54,7 @@ public sealed class LevelPager : Behaviour, IDragHandler, IScrollHandler
     /// <summary>Stores <paramref name="page"/> under "s" and makes it the start page.</summary>
     public void SetPage(int page)
     {
-        Keys.SetInt("s", page);
+        Keys.SetInt(KeyNames.Page, page);
         StartPage = page;
     }
 

@@ -75,7 +75,7 @@ public sealed partial class MainMan : Behaviour
     {
         cam = Scene.MainCamera;
 
-        if (Keys.GetInt("Dark") == 1)
+        if (Keys.GetInt(KeyNames.Dark) == 1)
         {
             if (cam is not null) cam.BackgroundColor = DarkBackground;
             if (pacSigns.Count > 2 && pacSigns[2]?.GetComponent<Image>() is { } sign) sign.color = DarkBackground;
@@ -86,7 +86,7 @@ public sealed partial class MainMan : Behaviour
         }
 
         // "s" only ever holds a page index, but a hand-edited file should not take the screen down.
-        bgNumber = bgCanvass.Count == 0 ? 0 : Math.Clamp(Keys.GetInt("s"), 0, bgCanvass.Count - 1);
+        bgNumber = bgCanvass.Count == 0 ? 0 : Math.Clamp(Keys.GetInt(KeyNames.Page), 0, bgCanvass.Count - 1);
         if (bgNumber < bgCanvass.Count && bgCanvass[bgNumber] is { } shown)
         {
             shown.alpha = 1f;
@@ -101,14 +101,14 @@ public sealed partial class MainMan : Behaviour
             endlessButtons[1]?.SetActive(true);
         }
 
-        int from = Keys.GetInt("From");
+        int from = Keys.GetInt(KeyNames.From);
         if (from == 2) PlayClip("LvlsInAnim", backwards: false);
         else
         {
             PlayClip("LvlsOutAnim", backwards: false);
             if (from == 3) Invoke(PCompT, AdvanceDelay);
         }
-        Keys.SetInt("From", 0);
+        Keys.SetInt(KeyNames.From, 0);
 
         // One state per level name, whatever the scene authored.
         while (comstates.Count < comst.Count) comstates.Add(0);
@@ -116,19 +116,19 @@ public sealed partial class MainMan : Behaviour
         for (int i = 0; i < comstates.Count; i++) comstates[i] = Keys.GetInt(comst[i]);
         for (int i = 0; i < comstates.Count; i++) MarkLevel(i);
 
-        lang = Keys.GetInt("LangState");
+        lang = Keys.GetInt(KeyNames.LangState);
         if (lang == 1)
             for (int i = 0; i < txts.Count && i < strgsTr.Count; i++)
                 if (txts[i] is { } t) t.text = strgsTr[i];
 
-        if (LvlComTxt is not null) LvlComTxt.text = Keys.GetInt("NoExtLvl") + " / 96";
-        int best = Keys.GetInt("HighScoreEndless");
+        if (LvlComTxt is not null) LvlComTxt.text = Keys.GetInt(KeyNames.NoExtLvl) + " / 96";
+        int best = Keys.GetInt(KeyNames.HighScoreEndless);
         if (best > 0 && EndlsHighTxt is not null) EndlsHighTxt.text = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         UnlockAll();
 
-        int squares = Keys.GetInt("StSq");
-        if (squares < SquareTopUp) Keys.SetInt("StSq", squares + SquareTopUp);
+        int squares = Keys.GetInt(KeyNames.StSq);
+        if (squares < SquareTopUp) Keys.SetInt(KeyNames.StSq, squares + SquareTopUp);
     }
 
     /// <summary>The labels that sit a little higher on a screen wider than tall.</summary>
@@ -228,7 +228,7 @@ public sealed partial class MainMan : Behaviour
             notice?.Show(lvl);
             return;
         }
-        Keys.SetInt("From", 1);
+        Keys.SetInt(KeyNames.From, 1);
         lvlToLoad = lvl;
         Leave("LvlsOutAnim");
     }
@@ -239,7 +239,7 @@ public sealed partial class MainMan : Behaviour
 
     public void LoadHome()
     {
-        Keys.SetInt("From", 2);
+        Keys.SetInt(KeyNames.From, 2);
         lvlToLoad = "Home";
         Leave("LvlsInAnim");
     }
@@ -304,7 +304,7 @@ public sealed partial class MainMan : Behaviour
             old.Owner.SetActive(false);
         }
         bgNumber = bgNew;
-        Keys.SetInt("s", bgNew);
+        Keys.SetInt(KeyNames.Page, bgNew);
         goin = false;
     }
 
@@ -324,17 +324,17 @@ public sealed partial class MainMan : Behaviour
 
     // ---- links ----
 
-    public void Fb() => Open(GameConfig.Default.MakerUrl);
+    public void Fb() => Open(LinkRole.Facebook);
 
-    public void Tw() => Open(GameConfig.Default.MakerUrl);
+    public void Tw() => Open(LinkRole.Twitter);
 
-    public void Rate() => Open(GameConfig.Default.WebStoreUrl);
+    public void Rate() => Open(LinkRole.Rate);
 
-    public void RateSollumen() => Open(GameConfig.Default.MoreGamesUrl);
+    public void RateSollumen() => Open(LinkRole.Sollumen);
 
-    public void RateQuoriant() => Open(GameConfig.Default.MoreGamesUrl);
+    public void RateQuoriant() => Open(LinkRole.Quoriant);
 
-    public void More() => Open(GameConfig.Default.MoreGamesUrl);
+    public void More() => Open(LinkRole.MoreGames);
 
-    private void Open(string url) => Host.Device.OpenUrl(url);
+    private void Open(LinkRole role) => GameServices.Links(Host).Open(role);
 }

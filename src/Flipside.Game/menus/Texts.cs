@@ -1,3 +1,4 @@
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Menus;
@@ -9,7 +10,7 @@ namespace Flipside.Game.Menus;
 /// </summary>
 public static partial class Texts
 {
-    public static bool Turkish(GameHost host) => host.Keys.GetInt("LangState") == 1;
+    public static bool Turkish(GameHost host) => host.Keys.GetInt(KeyNames.LangState) == 1;
 
     /// <summary>The wording of a label by position in the current language.</summary>
     public static string Pick(GameHost host, string[] turkish, string[] english, int index) =>

@@ -44,13 +44,13 @@ public sealed class Tutos : Behaviour
     {
         cg ??= GetComponent<CanvasGroup>();
 
-        if ((Rateoffr && Keys.GetInt("Rated") == 1) || (ZendriOffer && Keys.GetInt("ZendriOffer") == 1))
+        if ((Rateoffr && Keys.GetInt(KeyNames.Rated) == 1) || (ZendriOffer && Keys.GetInt(KeyNames.ZendriOffer) == 1))
         {
             LoadToNextLvl();
             return;
         }
 
-        if (Keys.GetInt("From") == 1)
+        if (Keys.GetInt(KeyNames.From) == 1)
         {
             if (startfade)
             {
@@ -70,7 +70,7 @@ public sealed class Tutos : Behaviour
             StartCoroutine(FadeIn());
         }
 
-        lnng = Keys.GetInt("LangState");
+        lnng = Keys.GetInt(KeyNames.LangState);
         if (lnng == 1 && txts.Count > 0 && txts[0] is { } first) first.text = strgTr;
     }
 
@@ -102,7 +102,7 @@ public sealed class Tutos : Behaviour
     /// <summary>Goes on to the scene that follows, fading out meanwhile.</summary>
     public void LoadToNextLvl()
     {
-        Keys.SetInt("From", 1);
+        Keys.SetInt(KeyNames.From, 1);
         Invoke(LoadtoNext, LeaveDelay);
         OutFade();
     }
@@ -110,7 +110,7 @@ public sealed class Tutos : Behaviour
     /// <summary>Goes to the level-select screen, fading out meanwhile.</summary>
     public void MainM()
     {
-        Keys.SetInt("From", 0);
+        Keys.SetInt(KeyNames.From, 0);
         Invoke(LoadtoMain, LeaveDelay);
         OutFade();
     }
@@ -138,26 +138,28 @@ public sealed class Tutos : Behaviour
 
     public void Rate()
     {
-        Keys.SetInt("Rated", 1);
-        Host.Device.OpenUrl(GameConfig.Default.WebStoreUrl);
+        Keys.SetInt(KeyNames.Rated, 1);
+        Open(LinkRole.Rate);
     }
 
-    /// <summary>Opens the sibling game Marrowind's page; the offer is not made again.</summary>
+    /// <summary>Opens the sibling game Marrowind's page (the offer overlay promotes it); the offer is not made again.</summary>
     public void Zendri()
     {
-        Keys.SetInt("ZendriOffer", 1);
-        Host.Device.OpenUrl(GameConfig.Default.MoreGamesUrl);
+        Keys.SetInt(KeyNames.ZendriOffer, 1);
+        Open(LinkRole.Marrowind);
     }
 
-    public void RateSollumen() => Host.Device.OpenUrl(GameConfig.Default.MoreGamesUrl);
+    public void RateSollumen() => Open(LinkRole.Sollumen);
 
-    public void RateQuoriant() => Host.Device.OpenUrl(GameConfig.Default.MoreGamesUrl);
+    public void RateQuoriant() => Open(LinkRole.Quoriant);
 
-    public void Fb() => Host.Device.OpenUrl(GameConfig.Default.MakerUrl);
+    public void Fb() => Open(LinkRole.Facebook);
 
-    public void Tw() => Host.Device.OpenUrl(GameConfig.Default.MakerUrl);
+    public void Tw() => Open(LinkRole.Twitter);
 
-    public void More() => Host.Device.OpenUrl(GameConfig.Default.MoreGamesUrl);
+    public void More() => Open(LinkRole.MoreGames);
+
+    private void Open(LinkRole role) => GameServices.Links(Host).Open(role);
 
     /// <summary>Shown, or on its way: the panel takes taps.</summary>
     public bool Visible => cg is not null && cg.alpha > 0f;

@@ -64,14 +64,7 @@ public static class HomeScene
 
         // The music player's template: copied (and kept) by the home screen when it wants music.
         var music = scene.CreateObject("bgs");
-        var loop = music.AddComponent<AudioSource>();
-        // The loop is synthesised on another core; the first frame does not wait for it.
-        var clip = GameMusic.BuildAsync();
-        if (clip.IsCompletedSuccessfully) loop.clip = clip.Result;
-        else music.AddComponent<ClipWhenReady>().clip = clip;
-        loop.loop = true;
-        loop.OutputGroup = AudioMixer.Music;
-        music.AddComponent<DontDest>();
+        MusicSwitch.Equip(music);
         music.SetActive(false);
         hm.bgmPrefab = music;
 

@@ -1,5 +1,6 @@
 using Flipside.Game.Art;
 using Flipside.Game.Flow;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Scenes;
@@ -14,7 +15,7 @@ public static class Keeper
     public static Remasterer Ensure(Scene scene)
     {
         var keeper = Remasterer.InstanceOf(scene.Host) ?? Create(scene);
-        keeper.sprites = BoardArt.Sprites(scene.Host.Keys.GetInt("Dark") == 1);
+        keeper.sprites = BoardArt.Sprites(scene.Host.Keys.GetInt(KeyNames.Dark) == 1);
         return keeper;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flipside.Game.Content;
 using Flipside.Game.Menus;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Scenes;
@@ -23,7 +24,7 @@ public static class LevelHints
     {
         if (data.HintEnglish.Count == 0) return null;
         var host = scene.Host;
-        bool dark = host.Keys.GetInt("Dark") == 1;
+        bool dark = host.Keys.GetInt(KeyNames.Dark) == 1;
 
         var (bottom, top) = Band(host.ScreenSize, data.Rows);
         var rect = Ui.Stretch(scene, canvas, "Hint", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, bottom), new Vector2(0f, top));

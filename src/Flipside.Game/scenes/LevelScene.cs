@@ -5,6 +5,7 @@ using Flipside.Game.Content;
 using Flipside.Game.Enemies;
 using Flipside.Game.Flow;
 using Flipside.Game.Level;
+using Flipside.Game.Services;
 using Flipside.Game.Sound;
 using Flipside.Platform;
 
@@ -17,23 +18,19 @@ namespace Flipside.Game.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    /// <summary>Where the board's centre sits: the camera frames x = −0.4 (see the camera's set-up).</summary>
-    public static readonly Vector2 BoardCentre = new(-0.4f, 0.45f);
     public const float PortraitStartX = -10f;
 
-    public static Action<Scene>? Resolve(string name)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return null;
-        var path = LevelParser.PathFor(name);
-        return File.Exists(path) ? scene => Build(scene, path) : null;
-    }
+    /// <summary>Finds level scenes by name in the host's levels (the shipped folder, levels in memory, …).</summary>
+    public static Func<string, Action<Scene>?> Resolver(LevelLibrary levels) =>
+        name => levels.Find(name) is { } source ? scene => Build(scene, source, name) : null;
 
-    public static void Build(Scene scene, string path)
+    /// <summary>Builds the level read from <paramref name="source"/>; a level that cannot be read shows why instead.</summary>
+    public static void Build(Scene scene, ILevelSource source, string name)
     {
         LevelData data;
         try
         {
-            data = LevelParser.Load(path);
+            data = source.Load(name);
         }
         catch (Exception e) when (e is LevelFormatException or IOException or UnauthorizedAccessException)
         {
@@ -47,7 +44,7 @@ public static class LevelScene
     public static LevelParts Build(Scene scene, LevelData data)
     {
         var host = scene.Host;
-        bool dark = host.Keys.GetInt("Dark") == 1;
+        bool dark = host.Keys.GetInt(KeyNames.Dark) == 1;
         var parts = new LevelParts();
 
         var keeper = Keeper.Ensure(scene);
@@ -74,9 +71,9 @@ public static class LevelScene
         var gm = gmObj.AddComponent<GameManager>();
         parts.Engine = gm;
         gm.mc = mc;
-        gm.FreezePwr = data.Freeze;
-        gm.DoublePwr = data.Double;
-        gm.deletePwr = data.Delete;
+        // The decoys' count is their pool, made with the board below.
+        foreach (var p in Powers.All)
+            if (!p.Pooled) p.Count(gm) = data.CountOf(p);
         var step = gmObj.AddComponent<AudioSource>();
         step.clip = GameSounds.Step;
         gm.EnSfx = step;
@@ -84,7 +81,7 @@ public static class LevelScene
         var board = scene.CreateObject("Board");
         var flip = board.AddComponent<AudioSource>();
         flip.clip = GameSounds.Flip;
-        var offset = BoardOffset(data);
+        var offset = BoardPlacement.BoardOffset(data);
 
         var tiles = new WaypointNode[data.Tiles.Count];
         foreach (var t in data.Tiles)
@@ -118,21 +115,6 @@ public static class LevelScene
         LevelHints.Add(scene, data, parts.Hud.Canvas);
         parts.Tiles = tiles;
         return parts;
-    }
-
-    /// <summary>Shifts the board so its bounding box is centred on <see cref="BoardCentre"/>.</summary>
-    public static Vector3 BoardOffset(LevelData data)
-    {
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        foreach (var t in data.Tiles)
-        {
-            minX = MathF.Min(minX, t.Position.X);
-            maxX = MathF.Max(maxX, t.Position.X);
-            minY = MathF.Min(minY, t.Position.Y);
-            maxY = MathF.Max(maxY, t.Position.Y);
-        }
-        if (data.Tiles.Count == 0) return Vector3.Zero;
-        return new Vector3(BoardCentre.X - (minX + maxX) * 0.5f, BoardCentre.Y - (minY + maxY) * 0.5f, 0f);
     }
 
     private static WaypointNode CreateTile(Scene scene, SceneObject board, TileData t, Vector3 offset, GameManager gm, Sprite?[] look)

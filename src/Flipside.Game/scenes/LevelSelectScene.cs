@@ -5,6 +5,7 @@ using Flipside.Game.Menus;
 using Flipside.Game.Sound;
 using Flipside.Platform;
 using static Flipside.Platform.Keyframe;
+using Flipside.Game.Services;
 
 namespace Flipside.Game.Scenes;
 
@@ -48,7 +49,7 @@ public static class LevelSelectScene
     public static void Build(Scene scene, out MainMan screen)
     {
         var host = scene.Host;
-        bool dark = host.Keys.GetInt("Dark") == 1;
+        bool dark = host.Keys.GetInt(KeyNames.Dark) == 1;
         bool turkish = Texts.Turkish(host);
         bool wide = host.ScreenSize.X > host.ScreenSize.Y;
         var ink = dark ? DarkInk : Ink;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Game.Scenes;
@@ -8,7 +9,7 @@ public static class MessageScene
 {
     public static void Build(Scene scene, string title, string message)
     {
-        bool dark = scene.Host.Keys.GetInt("Dark") == 1;
+        bool dark = scene.Host.Keys.GetInt(KeyNames.Dark) == 1;
         var ink = dark ? new Color32(200, 200, 200) : new Color32(76, 76, 76);
         var cam = scene.CreateObject("Main Camera", tag: "MainCamera").AddComponent<Camera>();
         cam.BackgroundColor = dark ? new Color32(40, 40, 40) : new Color32(218, 220, 220);

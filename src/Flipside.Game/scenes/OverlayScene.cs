@@ -2,6 +2,7 @@ using System.Numerics;
 using Flipside.Game.Art;
 using Flipside.Game.Flow;
 using Flipside.Game.Menus;
+using Flipside.Game.Services;
 using Flipside.Game.Sound;
 using Flipside.Platform;
 
@@ -42,7 +43,7 @@ public static class OverlayScene
     public static Tutos Build(Scene scene, OverlayKind kind, string next)
     {
         var host = scene.Host;
-        bool dark = host.Keys.GetInt("Dark") == 1;
+        bool dark = host.Keys.GetInt(KeyNames.Dark) == 1;
         bool turkish = Texts.Turkish(host);
         var words = kind == OverlayKind.Rating ? (turkish ? Texts.RatingTr : Texts.RatingEng) : (turkish ? Texts.PromoTr : Texts.PromoEng);
         var turkishWords = kind == OverlayKind.Rating ? Texts.RatingTr : Texts.PromoTr;
@@ -54,7 +55,7 @@ public static class OverlayScene
         var click = camObj.AddComponent<AudioSource>();
         click.clip = GameSounds.Click;
 
-        int page = Math.Clamp(host.Keys.GetInt("s"), 0, LevelSelectScene.Packages - 1);
+        int page = Math.Clamp(host.Keys.GetInt(KeyNames.Page), 0, LevelSelectScene.Packages - 1);
         var bgCanvas = Ui.Canvas(scene, "Background", sortOrder: -10);
         var bg = Ui.Rect(scene, bgCanvas, "Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
         Ui.Image(bg.Owner, BoardArt.Background(page + 1, dark), Color32.White).raycastTarget = false;

@@ -1,59 +1,42 @@
 namespace Flipside.Game.Services;
 
 /// <summary>
-/// The games service identifiers under the names the game uses. The values are configuration
-/// (<c>content/config.json</c>, section <c>gamesService</c>), read from <see cref="GameConfig.Default"/>.
+/// The games service's achievements and leaderboard by the names the game uses. Each constant is a key
+/// of the <c>gamesService</c> section of config.json; the identifier the service knows is that key's
+/// value in the host's configuration (<see cref="GameConfig.GamesServiceId"/>).
 /// </summary>
 public static class GPGSIds
 {
-    private static string Id(string name) => GameConfig.Default.GamesServiceId(name);
+    public const string achievement_10_levels = nameof(achievement_10_levels);
+    public const string achievement_25_levels = nameof(achievement_25_levels);
+    public const string achievement_50_levels = nameof(achievement_50_levels);
+    public const string achievement_75_levels = nameof(achievement_75_levels);
+    public const string achievement_96_levels = nameof(achievement_96_levels);
+    public const string achievement_turn_25_hexagons = nameof(achievement_turn_25_hexagons);
+    public const string achievement_turn_50_hexagons = nameof(achievement_turn_50_hexagons);
+    public const string achievement_turn_100_hexagons = nameof(achievement_turn_100_hexagons);
+    public const string achievement_turn_250_hexagons = nameof(achievement_turn_250_hexagons);
+    public const string achievement_turn_500_hexagons = nameof(achievement_turn_500_hexagons);
+    public const string achievement_turn_1000_hexagons = nameof(achievement_turn_1000_hexagons);
+    public const string achievement_unlock_package_1 = nameof(achievement_unlock_package_1);
+    public const string achievement_unlock_package_2 = nameof(achievement_unlock_package_2);
+    public const string achievement_unlock_package_3 = nameof(achievement_unlock_package_3);
+    public const string achievement_unlock_package_4 = nameof(achievement_unlock_package_4);
+    public const string achievement_complete__package_1 = nameof(achievement_complete__package_1);
+    public const string achievement_complete_package_2 = nameof(achievement_complete_package_2);
+    public const string achievement_complete_package_3 = nameof(achievement_complete_package_3);
+    public const string achievement_complete_package_4 = nameof(achievement_complete_package_4);
+    public const string achievement_pelorander = nameof(achievement_pelorander);
+    public const string leaderboard_endless_mode_leaderboard = nameof(leaderboard_endless_mode_leaderboard);
 
-    public static string achievement_10_levels => Id(nameof(achievement_10_levels));
-    public static string achievement_25_levels => Id(nameof(achievement_25_levels));
-    public static string achievement_50_levels => Id(nameof(achievement_50_levels));
-    public static string achievement_75_levels => Id(nameof(achievement_75_levels));
-    public static string achievement_96_levels => Id(nameof(achievement_96_levels));
-    public static string achievement_turn_25_hexagons => Id(nameof(achievement_turn_25_hexagons));
-    public static string achievement_turn_50_hexagons => Id(nameof(achievement_turn_50_hexagons));
-    public static string achievement_turn_100_hexagons => Id(nameof(achievement_turn_100_hexagons));
-    public static string achievement_turn_250_hexagons => Id(nameof(achievement_turn_250_hexagons));
-    public static string achievement_turn_500_hexagons => Id(nameof(achievement_turn_500_hexagons));
-    public static string achievement_turn_1000_hexagons => Id(nameof(achievement_turn_1000_hexagons));
-    public static string achievement_unlock_package_1 => Id(nameof(achievement_unlock_package_1));
-    public static string achievement_unlock_package_2 => Id(nameof(achievement_unlock_package_2));
-    public static string achievement_unlock_package_3 => Id(nameof(achievement_unlock_package_3));
-    public static string achievement_unlock_package_4 => Id(nameof(achievement_unlock_package_4));
-    public static string achievement_complete__package_1 => Id(nameof(achievement_complete__package_1));
-    public static string achievement_complete_package_2 => Id(nameof(achievement_complete_package_2));
-    public static string achievement_complete_package_3 => Id(nameof(achievement_complete_package_3));
-    public static string achievement_complete_package_4 => Id(nameof(achievement_complete_package_4));
-    public static string achievement_pelorander => Id(nameof(achievement_pelorander));
-    public static string leaderboard_endless_mode_leaderboard => Id(nameof(leaderboard_endless_mode_leaderboard));
-
-    /// <summary>Names of the 20 achievements in list order (look texts up with <see cref="GameConfig.AchievementTexts"/>).</summary>
-    public static IReadOnlyList<string> AchievementNames { get; } =
-    [
-        nameof(achievement_10_levels), nameof(achievement_25_levels), nameof(achievement_50_levels),
-        nameof(achievement_75_levels), nameof(achievement_96_levels),
-        nameof(achievement_turn_25_hexagons), nameof(achievement_turn_50_hexagons), nameof(achievement_turn_100_hexagons),
-        nameof(achievement_turn_250_hexagons), nameof(achievement_turn_500_hexagons), nameof(achievement_turn_1000_hexagons),
-        nameof(achievement_unlock_package_1), nameof(achievement_unlock_package_2),
-        nameof(achievement_unlock_package_3), nameof(achievement_unlock_package_4),
-        nameof(achievement_complete__package_1), nameof(achievement_complete_package_2),
-        nameof(achievement_complete_package_3), nameof(achievement_complete_package_4),
-        nameof(achievement_pelorander),
-    ];
-
-    private static string[]? s_all;
-
-    /// <summary>The identifiers of the 20 achievements, in list order.</summary>
-    public static IReadOnlyList<string> AllAchievements => s_all ??= Resolve(GameConfig.Default);
-
-    /// <summary>The identifiers of the 20 achievements in <paramref name="config"/>, in list order.</summary>
-    public static string[] Resolve(GameConfig config)
+    /// <summary>The 20 achievements in list order.</summary>
+    public static IReadOnlyList<string> AchievementNames { get; } = Array.AsReadOnly(new[]
     {
-        var ids = new string[AchievementNames.Count];
-        for (int i = 0; i < ids.Length; i++) ids[i] = config.GamesServiceId(AchievementNames[i]);
-        return ids;
-    }
+        achievement_10_levels, achievement_25_levels, achievement_50_levels, achievement_75_levels, achievement_96_levels,
+        achievement_turn_25_hexagons, achievement_turn_50_hexagons, achievement_turn_100_hexagons,
+        achievement_turn_250_hexagons, achievement_turn_500_hexagons, achievement_turn_1000_hexagons,
+        achievement_unlock_package_1, achievement_unlock_package_2, achievement_unlock_package_3, achievement_unlock_package_4,
+        achievement_complete__package_1, achievement_complete_package_2, achievement_complete_package_3, achievement_complete_package_4,
+        achievement_pelorander,
+    });
 }

@@ -13,7 +13,8 @@ public sealed record AchievementText(string TitleEn, string TitleTr, string Desc
 /// <summary>
 /// The game's settings that are not code: links, the feedback address, games service, ad and analytics
 /// identifiers. They live in <c>content/config.json</c>; a copy of the same file is built into the
-/// program, so a missing or damaged file costs one log line and nothing else.
+/// program, so a missing or damaged file costs one log line and nothing else. Each host holds its own
+/// (<see cref="GameServices.Config"/>).
 /// </summary>
 public sealed class GameConfig
 {
@@ -26,22 +27,17 @@ public sealed class GameConfig
     /// <summary>Where the program looks for the file: <c>content/config.json</c> beside it.</summary>
     public static string DefaultPath { get; } = Path.Combine(AppContext.BaseDirectory, "content", FileName);
 
-    private static readonly Lazy<GameConfig> s_builtIn = new(LoadBuiltIn);
-    private static readonly Lazy<GameConfig> s_default = new(() => Load(DefaultPath, new ConsoleLog()));
-
     private readonly Dictionary<string, string> _ids = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AchievementText> _texts = new(StringComparer.Ordinal);
     private readonly List<string> _idKeys = new();
+    private readonly string[] _links = new string[LinkRoles.Count];
+    private readonly string[] _achievementIds;
 
     private GameConfig(IReadOnlyList<string> keys, IReadOnlyDictionary<string, string> values)
     {
         string V(string key) => values[key];
 
-        AndroidStoreUrl = V("links.androidStore");
-        WebStoreUrl = V("links.webStore");
-        MakerUrl = V("links.maker");
-        MoreGamesUrl = V("links.moreGames");
-        MusicCreditUrl = V("links.musicCredit");
+        for (int i = 0; i < _links.Length; i++) _links[i] = V("links." + LinkRoles.Key((LinkRole)i));
         FeedbackEmail = V("links.feedbackEmail");
         RewardedVideoAdUnit = V("ads.rewardedVideo");
         BannerAdUnit = V("ads.banner");
@@ -59,28 +55,12 @@ public sealed class GameConfig
             if (values.ContainsKey(t + "title.en"))
                 _texts[name] = new AchievementText(V(t + "title.en"), V(t + "title.tr"), V(t + "description.en"), V(t + "description.tr"));
         }
+        _achievementIds = new string[GPGSIds.AchievementNames.Count];
+        for (int i = 0; i < _achievementIds.Length; i++) _achievementIds[i] = GamesServiceId(GPGSIds.AchievementNames[i]);
     }
 
-    /// <summary>The settings the program was built with (the shipped file).</summary>
-    public static GameConfig BuiltIn => s_builtIn.Value;
-
-    /// <summary>The settings of this run, loaded once from <see cref="DefaultPath"/>.</summary>
-    public static GameConfig Default => s_default.Value;
-
-    /// <summary>The store page on Android devices.</summary>
-    public string AndroidStoreUrl { get; }
-
-    /// <summary>The store page in a browser.</summary>
-    public string WebStoreUrl { get; }
-
-    /// <summary>The maker's web page.</summary>
-    public string MakerUrl { get; }
-
-    /// <summary>The maker's other games.</summary>
-    public string MoreGamesUrl { get; }
-
-    /// <summary>Credit page of the music.</summary>
-    public string MusicCreditUrl { get; }
+    /// <summary>The address a link of the menus opens.</summary>
+    public string Address(LinkRole role) => _links[(int)role];
 
     /// <summary>Address feedback mails go to (bare, without <c>mailto:</c>).</summary>
     public string FeedbackEmail { get; }
@@ -92,6 +72,9 @@ public sealed class GameConfig
 
     /// <summary>Names of the games service identifiers, in file order (achievements, then the leaderboard).</summary>
     public IReadOnlyList<string> GamesServiceKeys => _idKeys;
+
+    /// <summary>The service identifiers of the 20 achievements, in list order.</summary>
+    public IReadOnlyList<string> AchievementIds => _achievementIds;
 
     /// <summary>The games service identifier named <paramref name="key"/>, e.g. <c>achievement_10_levels</c>.</summary>
     /// <exception cref="KeyNotFoundException">The configuration has no such name (a mistake in the code).</exception>
@@ -120,17 +103,17 @@ public sealed class GameConfig
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             log.Warn($"Configuration {path} is missing; using the built-in settings.");
-            return BuiltIn;
+            return LoadBuiltIn();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             log.Warn($"Configuration {path} could not be read ({e.Message}); using the built-in settings.");
-            return BuiltIn;
+            return LoadBuiltIn();
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             log.Warn($"Configuration {path} is not a valid settings file ({e.Message}); using the built-in settings.");
-            return BuiltIn;
+            return LoadBuiltIn();
         }
 
         var missing = new List<string>();
@@ -149,7 +132,8 @@ public sealed class GameConfig
         return new GameConfig(keys, values);
     }
 
-    private static GameConfig LoadBuiltIn()
+    /// <summary>The settings the program was built with (the shipped file).</summary>
+    public static GameConfig LoadBuiltIn()
     {
         var values = Flatten(BuiltInJson(), out var keys);
         return new GameConfig(keys, values);

@@ -1,27 +1,22 @@
 using System.Numerics;
-using Flipside.Game.Board;
 using Flipside.Game.Content;
 using Flipside.Game.Enemies;
-using Flipside.Game.Scenes;
+using Flipside.Game.Level;
 
 namespace Flipside.Game.Solving;
 
 /// <summary>
 /// A fast model of a level's turns, for the solver: the player's decisions and the enemies' turn
-/// with every outcome their coin flips can give. Paths come from the game's own path search run on
-/// bare tiles, so ties break exactly as in play. Replaying plans through the real game objects
+/// with every outcome their coin flips can give. Paths come from the game's own path search, run on
+/// the model's tile flags and costs, so ties break exactly as in play. Replaying plans through the real game objects
 /// checks the rest of the model.
 /// </summary>
 public sealed class BoardModel
 {
-    private readonly WaypointNode[] _nodes;
-    private readonly WaypointPathfinder _finder = new();
+    private readonly PathSearch _search;
     private readonly Vector3[] _pos;
     private readonly int[][] _nbr;
     private readonly bool[] _twoStep;
-
-    // Per-search scratch, reused: searches allocate nothing.
-    private readonly int[] _chain;
 
     public BoardModel(LevelData data, bool lockLayers = false)
     {
@@ -30,24 +25,15 @@ public sealed class BoardModel
         if (data.DisallowedTags.Count > 0) throw new NotSupportedException($"{data.Name}: the solver does not model occupied end positions (disallow:).");
         Data = data;
         int n = data.Tiles.Count;
-        var offset = LevelScene.BoardOffset(data);
+        var offset = BoardPlacement.BoardOffset(data);
         _pos = new Vector3[n];
-        _nodes = new WaypointNode[n];
         _nbr = new int[n][];
         for (int i = 0; i < n; i++)
         {
             _pos[i] = data.Tiles[i].Position + offset;
-            _nodes[i] = new WaypointNode { position = _pos[i], cost = data.Tiles[i].Cost };
-        }
-        for (int i = 0; i < n; i++)
-        {
             _nbr[i] = data.Neighbours[i].ToArray();
-            foreach (var k in _nbr[i]) _nodes[i].neighbors.Add(_nodes[k]);
         }
-        _finder.TpLvl = data.Teleport;
-        _finder.SearchMethod = WaypointMethod.ExactPosition;
-        _finder.UseTiles(_nodes);
-        _chain = new int[n + 1];
+        _search = new PathSearch(_pos, _nbr) { Teleport = data.Teleport };
         _twoStep = data.Enemies.Select(e => e.TwoStep).ToArray();
     }
 
@@ -61,11 +47,8 @@ public sealed class BoardModel
             Tiles = new TileFlags[d.Tiles.Count],
             Cost = new float[d.Tiles.Count],
             Enemies = new EnemyState[d.Enemies.Count],
-            Fakes = d.Fakes,
-            Freezes = d.Freeze,
-            Doubles = d.Double,
-            Deletes = d.Delete,
         };
+        foreach (var p in Powers.All) s.Count(p) = d.CountOf(p);
         foreach (var t in d.Tiles)
         {
             s.Cost[t.Id] = t.Cost;
@@ -132,7 +115,7 @@ public sealed class BoardModel
 
     private void RaiseNeighbours(BoardState s, int t)
     {
-        foreach (var k in _nbr[t]) s.Cost[k] += 0.01f;
+        foreach (var k in _nbr[t]) s.Cost[k] += Rules.NeighbourCostStep;
     }
 
     private void ApplyTap(BoardState s, int t)
@@ -140,7 +123,7 @@ public sealed class BoardModel
         if ((s.Tiles[t] & TileFlags.Layer) != 0)
         {
             s.Tiles[t] &= ~TileFlags.Layer;
-            s.Cost[t] += 0.02f;
+            s.Cost[t] += Rules.LayerCostStep;
         }
         else
         {
@@ -168,7 +151,7 @@ public sealed class BoardModel
                 return;
             case DecisionKind.Freeze:
                 n.Freezes--;
-                n.Enemies[d.A].Freeze = 2;
+                n.Enemies[d.A].Freeze = Rules.FreezeTurns;
                 break;
             case DecisionKind.Fake:
                 n.Fakes--;
@@ -207,34 +190,27 @@ public sealed class BoardModel
 
     // ---- the enemies' side ----
 
-    private void LoadBoard(BoardState s)
+    /// <summary>The position's tiles as the search reads them.</summary>
+    private readonly struct ModelTiles(TileFlags[] flags, float[] cost) : ITileState
     {
-        for (int i = 0; i < _nodes.Length; i++)
-        {
-            _nodes[i].walkable = (s.Tiles[i] & TileFlags.Open) != 0;
-            _nodes[i].cost = s.Cost[i];
-        }
+        public bool Walkable(int tile) => (flags[tile] & TileFlags.Open) != 0;
+        public float Cost(int tile) => cost[tile];
     }
 
     private Vector3 EndPosition(int target) =>
         target >= EnemyState.FakeBase ? _pos[target - EnemyState.FakeBase] : _pos[target] + new Vector3(0f, 0f, -0.1f);
 
     /// <summary>One search from the tile to the target as the game runs it: found, path length and cost, and the tiles.</summary>
-    private bool Search(int from, int target, out int count, out float cost, out int[] chain)
+    private bool Search(BoardState s, int from, int target, out int count, out float cost, out int[] chain)
     {
-        var list = _finder.FindPath(_pos[from], EndPosition(target));
-        count = list?.Count ?? 0;
-        cost = _finder.currentCost;
-        bool found = list is not null && !_finder.deleteTar;
-        int len = 0;
-        if (found)
-        {
-            for (var node = _finder.currentNode; node is not null; node = node.parent) _chain[len++] = node.ID;
-            Array.Reverse(_chain, 0, len);
-            if (count != len) throw new InvalidOperationException($"{Data.Name}: a path of {len} tiles came back as {count} points.");
-        }
-        chain = found ? _chain[..len] : Array.Empty<int>();
-        _finder.ReturnPath(list);
+        int tile = target >= EnemyState.FakeBase ? target - EnemyState.FakeBase : target;
+        var r = _search.Find(new ModelTiles(s.Tiles, s.Cost), from, tile, EndPosition(target), endsAtPoint: true);
+        count = r.Points;
+        cost = r.Cost;
+        bool found = r.Searched && r.Found;
+        if (found && count != r.Tiles.Length)
+            throw new InvalidOperationException($"{Data.Name}: a path of {r.Tiles.Length} tiles came back as {count} points.");
+        chain = found ? r.Tiles.ToArray() : Array.Empty<int>();
         return found;
     }
 
@@ -249,7 +225,6 @@ public sealed class BoardModel
     /// <summary>The enemies' turn after the player's tap: each outcome of the coin flips, once.</summary>
     public void EnemyTurn(BoardState s, List<BoardState> into)
     {
-        LoadBoard(s);
         int m = s.Enemies.Length;
         var options = new List<Route>?[m];
         for (int i = 0; i < m; i++)
@@ -267,7 +242,7 @@ public sealed class BoardModel
             var chains = new int[count][];
             for (int n = 0; n < e.Targets.Count;)
             {
-                if (!Search(e.Tile, e.Targets[n], out int kn, out float cn, out var ch))
+                if (!Search(s, e.Tile, e.Targets[n], out int kn, out float cn, out var ch))
                 {
                     e.Targets.RemoveAt(n);
                     continue;
@@ -283,24 +258,25 @@ public sealed class BoardModel
                 continue;
             }
             // The choice as the enemy makes it, target by target; an exact tie is a coin flip, so both sides go on.
-            var set = new List<Choice> { new(-1, 9099, 9999f) };
+            var set = new List<Choice> { new(-1, Rules.NoPoints, Rules.NoCost) };
             for (int n = 0; n < e.Targets.Count; n++)
             {
                 var next = new List<Choice>();
                 foreach (var ch in set)
                 {
-                    if (k[n] < ch.Prev) Add(next, new Choice(n, k[n], c[n]));
-                    else if (k[n] == ch.Prev)
+                    switch (Rules.Compare(k[n], c[n], ch.Prev, ch.Cost))
                     {
-                        if (ch.Cost > c[n]) Add(next, new Choice(n, ch.Prev, c[n]));
-                        else if (ch.Cost == c[n])
-                        {
+                        case Rules.Pick.Take:
+                            Add(next, new Choice(n, k[n], c[n]));
+                            break;
+                        case Rules.Pick.CoinFlip:
                             Add(next, ch);
                             Add(next, ch with { Target = n });
-                        }
-                        else Add(next, ch);
+                            break;
+                        default:
+                            Add(next, ch);
+                            break;
                     }
-                    else Add(next, ch);
                 }
                 set = next;
             }
@@ -385,13 +361,12 @@ public sealed class BoardModel
     public void NextSteps(BoardState s, List<int> into)
     {
         into.Clear();
-        LoadBoard(s);
         foreach (var e in s.Enemies)
         {
             if (!e.Live || e.Freeze > 1) continue;
             foreach (var t in e.Targets)
             {
-                if (!Search(e.Tile, t, out _, out _, out var ch) || ch.Length < 2) continue;
+                if (!Search(s, e.Tile, t, out _, out _, out var ch) || ch.Length < 2) continue;
                 if (!into.Contains(ch[1])) into.Add(ch[1]);
             }
         }

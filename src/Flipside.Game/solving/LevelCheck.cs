@@ -96,8 +96,8 @@ public static class LevelCheck
         string text = File.ReadAllText(path);
         string? variant = element switch
         {
-            "fake" or "lure" => LevelText.WithCount(text, "fakes", 0),
-            "freeze" or "double" or "delete" => LevelText.WithCount(text, element, 0),
+            "lure" => LevelText.WithCount(text, Level.Powers.Fake.LevelKey, 0),
+            _ when Level.Powers.ByMoveText(element) is { } power => LevelText.WithCount(text, power.LevelKey, 0),
             "turned" => LevelText.ReplaceInMap(text, '#', '.'),
             "twostep" => LevelText.ReplaceInMap(text, 'D', 'E'),
             "links" => LevelText.Without(text, "link "),
@@ -110,7 +110,7 @@ public static class LevelCheck
         if (element == "twotap") without = Solver.Solve(data, budget, lockLayers: true);
         else if (variant is null) return null;
         else without = Solver.Solve(LevelParser.Parse(variant, Path.GetFileName(path)), budget);
-        bool mustFail = element is "fake" or "lure" or "freeze" or "double" or "delete" or "turned" or "twotap";
+        bool mustFail = element is "lure" or "turned" or "twotap" || Level.Powers.ByMoveText(element) is not null;
         if (mustFail)
             return without.Status == SolveStatus.Unwinnable ? null : $"teaches {element}, but is {(without.Status == SolveStatus.Winnable ? "winnable" : "undecided")} without it";
         if (without.Status != SolveStatus.Winnable) return null;
@@ -137,10 +137,8 @@ public static class LevelCheck
     public static string PowerText(LevelData d)
     {
         var parts = new List<string>();
-        if (d.Fakes > 0) parts.Add($"f{d.Fakes}");
-        if (d.Freeze > 0) parts.Add($"z{d.Freeze}");
-        if (d.Double > 0) parts.Add($"d{d.Double}");
-        if (d.Delete > 0) parts.Add($"x{d.Delete}");
+        foreach (var p in Level.Powers.All)
+            if (d.CountOf(p) > 0) parts.Add($"{p.Letter}{d.CountOf(p)}");
         return parts.Count == 0 ? "-" : string.Join(' ', parts);
     }
 

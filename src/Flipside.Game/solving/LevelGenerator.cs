@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Flipside.Game.Content;
+using Flipside.Game.Level;
 
 namespace Flipside.Game.Solving;
 
@@ -20,17 +21,17 @@ public sealed record GenerateOptions
     public bool Teleport { get; init; }
     /// <summary>Each enemy gets its own target list (a random subset, shared in part).</summary>
     public bool OwnTargets { get; init; }
-    public int Fakes { get; init; }
-    public int Freeze { get; init; }
-    public int Double { get; init; }
-    public int Delete { get; init; }
+    /// <summary>Uses of each power to start from, by its row in <see cref="Powers.All"/> (taken away while the board stays winnable).</summary>
+    public IReadOnlyList<int> PowerCounts { get; init; } = [];
+
+    public int CountOf(Power p) => p.Index < PowerCounts.Count ? PowerCounts[p.Index] : 0;
     public int MinDepth { get; init; } = 2;
     public int MaxDepth { get; init; } = 8;
     /// <summary>The tier wanted exactly; 0 takes any.</summary>
     public int Tier { get; init; }
     /// <summary>The most first moves that may keep a win; 0 for no limit.</summary>
     public int MaxFirstWins { get; init; }
-    /// <summary>Power letters (f z d x) the level must need: without one of them it is unwinnable.</summary>
+    /// <summary>Power letters (<see cref="Power.Letter"/>) the level must need: without one of them it is unwinnable.</summary>
     public string Needs { get; init; } = "";
     /// <summary>Tapping each enemy's next step must not win.</summary>
     public bool NoGreedy { get; init; }
@@ -90,8 +91,6 @@ public static class LevelGenerator
         return true;
     }
 
-    private static readonly (string Key, char Letter)[] PowerKeys = [("fakes", 'f'), ("freeze", 'z'), ("double", 'd'), ("delete", 'x')];
-
     private static (string, SolveResult) Reduce(string text, SolveResult r, long budget)
     {
         bool changed = true;
@@ -108,8 +107,9 @@ public static class LevelGenerator
                 break;
             }
             if (changed) continue;
-            foreach (var (key, _) in PowerKeys)
+            foreach (var power in Powers.All)
             {
+                string key = power.LevelKey;
                 int count = LevelText.CountOf(text, key);
                 if (count <= 0) continue;
                 var fewer = LevelText.WithCount(text, key, count - 1);
@@ -126,9 +126,10 @@ public static class LevelGenerator
 
     private static bool NeedsWhatItShould(string text, GenerateOptions o)
     {
-        foreach (var (key, letter) in PowerKeys)
+        foreach (var power in Powers.All)
         {
-            if (!o.Needs.Contains(letter)) continue;
+            string key = power.LevelKey;
+            if (!o.Needs.Contains(power.Letter)) continue;
             if (LevelText.CountOf(text, key) <= 0) return false;
             var without = Solver.Solve(LevelParser.Parse(LevelText.WithCount(text, key, 0), "candidate"), o.Budget);
             if (without.Status != SolveStatus.Unwinnable) return false;
@@ -171,10 +172,14 @@ public static class LevelGenerator
 
         var sb = new StringBuilder();
         sb.Append("next: Lvls\n");
-        if (o.Fakes > 0) sb.Append("fakes: ").Append(o.Fakes).Append('\n');
-        if (o.Freeze > 0) sb.Append("freeze: ").Append(o.Freeze).Append('\n');
-        if (o.Double > 0) sb.Append("double: ").Append(o.Double).Append('\n');
-        if (o.Delete > 0) sb.Append("delete: ").Append(o.Delete).Append("\nbuttons: delete\n");
+        var buttons = new List<string>();
+        foreach (var p in Powers.All)
+        {
+            if (o.CountOf(p) <= 0) continue;
+            sb.Append(p.LevelKey).Append(": ").Append(o.CountOf(p)).Append('\n');
+            if (p.OptionalButton) buttons.Add(p.MoveText);
+        }
+        if (buttons.Count > 0) sb.Append("buttons: ").Append(string.Join(' ', buttons)).Append('\n');
         if (o.Teleport) sb.Append("tp: yes\n");
         if (o.OwnTargets && o.Enemies > 1 && targets.Count > 1)
         {
@@ -320,7 +325,7 @@ public static class LevelGenerator
         for (int i = 0; i < n; i++)
             foreach (var k in d.Neighbours[i])
                 if (k > i && !LevelGeometry.AreNeighbours(d.Tiles[i].Position, d.Tiles[k].Position)) links.Add($"{i}-{k}");
-        return $"{best}| f{d.Fakes} z{d.Freeze} d{d.Double} x{d.Delete} tp{d.Teleport} links {links.Count}";
+        return $"{best}| {string.Join(' ', Powers.All.Select(p => $"{p.Letter}{d.CountOf(p)}"))} tp{d.Teleport} links {links.Count}";
     }
 
     /// <summary>How alike two solution lines are: 1 − edit distance over moves / the longer length.</summary>

@@ -28,7 +28,7 @@ public sealed class SolveResult
     public int Critical { get; init; }
     /// <summary>Flip branches the plan covers beyond the first outcome of each turn.</summary>
     public int FlipBranches { get; init; }
-    /// <summary>Powers the plan uses: letters f (decoy), z (freeze), d (double), x (delete).</summary>
+    /// <summary>Powers the plan uses, by their letters (<see cref="Level.Power.Letter"/>: f decoy, z freeze, d double, x delete).</summary>
     public string Powers { get; init; } = "";
     /// <summary>1 one-move lookahead, 2 blocking next steps, 3 a search of 4 decisions, 4 the full search.</summary>
     public int Tier { get; init; }
@@ -260,14 +260,7 @@ public sealed class Solver
         keep += decisions.Count == 0 ? 0 : (double)winning / decisions.Count;
         if (winning == 1) critical++;
         if (root) { firstWin = winning; firstLegal = decisions.Count; }
-        powers.UnionWith(e.Best.Kind switch
-        {
-            DecisionKind.Fake => "f",
-            DecisionKind.Freeze => "z",
-            DecisionKind.Double => "d",
-            DecisionKind.Delete => "x",
-            _ => "",
-        });
+        if (e.Best.Power is { } used) powers.Add(used.Letter);
         _model.Outcomes(s, e.Best, outs);
         flips += outs.Count - 1;
         foreach (var o in outs) Measure(o, e.WinDepth - 1, false, visited, ref nodes, ref keep, ref critical, ref flips, powers, ref firstWin, ref firstLegal);

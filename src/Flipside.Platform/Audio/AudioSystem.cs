@@ -70,7 +70,8 @@ public sealed class AudioSystem
     internal void Play(AudioSource s, float delay)
     {
         Stop(s);
-        if (s.clip is null) return;
+        // A source kept after its object was destroyed (a scene's reference to the music player) stays silent.
+        if (s.clip is null || s.Owner.IsDestroyed) return;
         var v = Rent();
         v.Source = s;
         v.Clip = s.clip;
@@ -84,6 +85,7 @@ public sealed class AudioSystem
 
     internal void PlayOneShot(AudioSource s, AudioClip clip, float scale)
     {
+        if (s.Owner.IsDestroyed) return;
         var v = Rent();
         v.Source = s;
         v.Clip = clip;

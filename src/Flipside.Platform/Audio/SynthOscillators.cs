@@ -7,7 +7,7 @@ namespace Flipside.Platform;
 public enum Waveform
 {
     Sine,
-    /// <summary>Soft and hollow; its harmonics fall fast enough that it is left naive.</summary>
+    /// <summary>Soft and hollow; band-limited with PolyBLAMP (its corners rounded over two samples).</summary>
     Triangle,
     /// <summary>Bright; band-limited with PolyBLEP.</summary>
     Saw,
@@ -157,7 +157,9 @@ internal static class Oscillator
                 {
                     // Shifted a quarter cycle so it starts at zero and rises, like the sine.
                     double t = phase + 0.25; if (t >= 1.0) t -= 1.0;
-                    dst[i] = amplitude * (float)(1.0 - 4.0 * Math.Abs(t - 0.5));
+                    // The slope turns by 8 a cycle at each corner: +8 in the trough, −8 at the crest.
+                    double v = 1.0 - 4.0 * Math.Abs(t - 0.5) + 8.0 * dt * (Blamp(t, dt) - Blamp(Math.Abs(t - 0.5), dt));
+                    dst[i] = amplitude * (float)v;
                     phase += dt; if (phase >= 1.0) phase -= 1.0;
                     dt *= dtRatio;
                 }
@@ -249,6 +251,17 @@ internal static class Oscillator
             if (stereo) right[i] += gainRight * v;
             phase += dt; if (phase >= 1.0) phase -= 1.0;
         }
+    }
+
+    // Two-sample correction for a corner (a change of slope) at phase 0, the integral of the BLEP's:
+    // (1 − |d|)³ / 6 at a distance of d samples from it. Takes the distance in cycles, either side.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Blamp(double t, double dt)
+    {
+        if (t > 0.5) t = 1.0 - t;
+        if (t >= dt) return 0.0;
+        double u = 1.0 - t / dt;
+        return u * u * u / 6.0;
     }
 
     // Two-sample polynomial correction that rounds off the saw's drop at phase 0 (and the square's edges).

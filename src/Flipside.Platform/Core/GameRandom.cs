@@ -7,9 +7,22 @@ public sealed class GameRandom
 {
     private Random _rng;
 
-    public GameRandom(int? seed = null) => _rng = seed is null ? new Random() : new Random(seed.Value);
+    public GameRandom(int? seed = null) => _rng = seed is null ? new Random() : new Random(Mix(seed.Value));
 
-    public void Reseed(int seed) => _rng = new Random(seed);
+    public void Reseed(int seed) => _rng = new Random(Mix(seed));
+
+    /// <summary>
+    /// SplitMix64's finaliser: seeds 1, 2, 3 … give unrelated streams. The seeded generator alone turns
+    /// neighbouring seeds into neighbouring first values (the first coin flip alternated with the seed).
+    /// </summary>
+    public static int Mix(int seed)
+    {
+        ulong z = unchecked((ulong)(uint)seed + 0x9E3779B97F4A7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        z ^= z >> 31;
+        return unchecked((int)(z ^ (z >> 32)));
+    }
 
     /// <summary>An integer in [min, max); <paramref name="min"/> when the range is empty.</summary>
     public int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);

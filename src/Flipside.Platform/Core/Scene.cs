@@ -283,7 +283,7 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) b.Update();
+            if (b.Started && b.Enabled && !b.Destroyed && b.IsAttached && b.Owner.Live) b.Update();
         }
     }
 

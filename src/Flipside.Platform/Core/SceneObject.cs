@@ -45,6 +45,24 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// Set by a view that shows only part of its children (a pager's pages out of sight): the subtree is
+    /// neither updated nor drawn nor hit, yet stays active, so nothing under it sees a change of state.
+    /// </summary>
+    internal bool Culled { get; set; }
+
+    /// <summary>Active, and not in a subtree a view has culled: what updates each frame.</summary>
+    internal bool Live
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.Owner._activeSelf || t.Owner.Culled) return false;
+            return true;
+        }
+    }
+
     public IReadOnlyList<Component> Components => _components;
 
     public void SetActive(bool active)

@@ -15,6 +15,8 @@ public struct DrawCommand
     public string? Text;
     public FontWeight Weight;
     public float FontSize;
+    /// <summary>Text: the measured width and line height in pixels, for telling what it may overlap.</summary>
+    public Vector2 Extent;
     /// <summary>Clip rectangle for ClipBegin (x, y, width, height).</summary>
     public Vector4 Rect;
 }
@@ -58,8 +60,8 @@ public sealed class DrawList
     public void Rect(Sprite sprite, float x, float y, float w, float h, Color32 tint) =>
         Quad(sprite, new Vector2(x, y), new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y), tint);
 
-    /// <summary>Text with its top-left corner at <paramref name="topLeft"/>.</summary>
-    public void Text(string text, FontWeight weight, float size, Vector2 topLeft, Color32 color)
+    /// <summary>Text with its top-left corner at <paramref name="topLeft"/>; <paramref name="extent"/> is its measured size.</summary>
+    public void Text(string text, FontWeight weight, float size, Vector2 topLeft, Color32 color, Vector2 extent)
     {
         ref var c = ref Next();
         c.Kind = DrawKind.Text;
@@ -68,6 +70,7 @@ public sealed class DrawList
         c.FontSize = size;
         c.P0 = topLeft;
         c.Color = color;
+        c.Extent = extent;
     }
 
     public void BeginClip(float x, float y, float w, float h)

@@ -86,7 +86,8 @@ public class GameHost
 
     /// <summary>
     /// Runs one frame: input (taps on release), updates, due delayed runs and sequences, contacts, audio,
-    /// then the structure changes of the frame, a pending scene load and the saved keys' write.
+    /// then the structure changes of the frame, a pending scene load and the hand-over of changed saved
+    /// keys to their writer (which never makes the frame wait on the disk).
     /// Drawing follows, done by the host that owns a window.
     /// </summary>
     public void Step(float rawDelta)
@@ -110,7 +111,7 @@ public class GameHost
             _pointer.Reset();
             Scenes.ApplyPending();
         }
-        Keys.Flush();
+        Keys.SaveInBackground();
     }
 
     /// <summary>Flushes what must outlive the process.</summary>

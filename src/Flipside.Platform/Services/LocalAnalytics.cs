@@ -5,7 +5,8 @@ namespace Flipside.Platform;
 /// <summary>
 /// Analytics that never leave the machine: one JSON line per event appended to <c>analytics.log</c> in
 /// the data folder. Each event costs one short append; trouble with the file is logged once and
-/// never thrown into the game.
+/// never thrown into the game. Only a regular file is appended to: a pipe, a device, a folder or a
+/// link in its place is moved aside when the log is opened.
 /// </summary>
 public sealed class LocalAnalytics : IProgressionAnalytics, ICustomAnalytics
 {
@@ -30,7 +31,11 @@ public sealed class LocalAnalytics : IProgressionAnalytics, ICustomAnalytics
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         _clock = clock ?? (() => DateTime.Now);
-        FilePath = Path.Combine(Path.GetFullPath(dataDir), FileName);
+        string dir = Path.GetFullPath(dataDir);
+        FilePath = Path.Combine(dir, FileName);
+        // Appends follow links and block on pipes: anything but a regular file goes aside at once.
+        string? problem = DataFile.Inspect(FilePath, dir, followInsideLinks: false, out _);
+        if (problem is not null) DataFile.MoveAside(FilePath, "Analytics log", problem, _clock, _log);
     }
 
     /// <summary>Where the events are appended.</summary>

@@ -238,31 +238,30 @@ public sealed class LocalGamesService : IGamesService
 
     private void Load()
     {
-        byte[] bytes;
-        try
+        string dir = Path.GetDirectoryName(FilePath)!;
+        var found = DataFile.Read(FilePath, dir, DataFile.MaxBytes, out byte[] bytes, out string unusable);
+        if (found == DataFile.ReadResult.Missing) return;
+        string? problem = unusable;
+        if (found == DataFile.ReadResult.Read)
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (DataFile.IsIoTrouble(e))
-        {
-            DataFile.MoveAside(FilePath, "Games profile", $"it could not be read ({e.Message})", _clock, _log);
-            return;
-        }
-
-        string? problem;
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            problem = Read(doc.RootElement);
-        }
-        catch (JsonException e)
-        {
-            problem = $"it is not valid JSON ({e.Message})";
-        }
-        catch (ArgumentException e) // not UTF-8
-        {
-            problem = $"it is not valid text ({e.Message})";
+            try
+            {
+                if (!System.Text.Unicode.Utf8.IsValid(bytes)) problem = "it is not valid UTF-8 text";
+                else
+                {
+                    using var doc = JsonDocument.Parse(bytes, DataFile.ReaderOptions);
+                    problem = Read(doc.RootElement);
+                }
+            }
+            catch (JsonException e)
+            {
+                problem = $"it is not valid JSON ({e.Message})";
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever it was (a lone surrogate in a name throws outside the JSON errors), the file goes aside.
+                problem = $"it could not be read ({e.Message})";
+            }
         }
         if (problem is null) return;
 

@@ -1,13 +1,11 @@
-using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Flipside.Platform;
 
 /// <summary>
 /// The whole persistent state of the game: 32-bit integers by case-sensitive key, kept in
-/// <c>keys.json</c>. Reads and writes are in memory; <see cref="Flush"/> puts changes on disk.
+/// <c>keys.json</c>. Reads and writes are in memory; <see cref="SaveInBackground"/> hands changes to a
+/// writer off the main loop, <see cref="Flush"/> writes them and waits.
 /// Nothing here throws into the game: trouble with the file is logged and play goes on.
 /// </summary>
 public sealed class SavedKeys
@@ -15,26 +13,40 @@ public sealed class SavedKeys
     /// <summary>Name of the file inside the data folder.</summary>
     public const string FileName = "keys.json";
 
-    private const string TempSuffix = ".tmp";
+    /// <summary>Most keys the store holds. The game has about a hundred; the cap keeps the file small.</summary>
+    public const int MaxKeys = 2048;
+
+    /// <summary>Longest key name, in UTF-16 units. With <see cref="MaxKeys"/> the file stays under <see cref="DataFile.MaxBytes"/>.</summary>
+    public const int MaxKeyLength = 64;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly ILog? _log;
     private readonly string? _dir;
-    private bool _dirty;
+    private readonly BackgroundWriter? _writer;
+    private long _version;
+    private long _handedOver;
     private bool _lastWriteFailed;
+    private bool _warnedFull;
 
-    private SavedKeys(string? dir, string? path, ILog? log)
+    private SavedKeys(string? dir, string? path, ILog? log, Func<string, byte[], string?>? write = null)
     {
         _dir = dir;
         FilePath = path;
         _log = log;
+        if (path is not null) _writer = new BackgroundWriter(path, write ?? DataFile.WriteAtomic);
     }
 
     /// <summary>Where the values are written; null for an in-memory store.</summary>
     public string? FilePath { get; }
 
-    /// <summary>True when there are changes that <see cref="Flush"/> has not written yet.</summary>
-    public bool IsDirty => _dirty;
+    /// <summary>True when there are changes not yet handed to the writer.</summary>
+    public bool IsDirty => _version != _handedOver;
+
+    /// <summary>Counts the changes: every <see cref="SetInt"/> that changed a value adds one.</summary>
+    public long Version => _version;
+
+    /// <summary>The <see cref="Version"/> of the newest state that is on disk (read from any thread).</summary>
+    public long SavedVersion => _writer?.SavedVersion ?? _handedOver;
 
     /// <summary>A store with no file behind it.</summary>
     public static SavedKeys InMemory() => new(null, null, null);
@@ -47,14 +59,18 @@ public sealed class SavedKeys
     /// <param name="dataDir">The data folder; created on the first write if missing.</param>
     /// <param name="log">Receives one warning line per problem found.</param>
     /// <param name="clock">Local time for the names of set-aside files; defaults to now.</param>
-    public static SavedKeys Open(string dataDir, ILog log, Func<DateTime>? clock = null)
+    /// <param name="write">
+    /// Puts a state on disk (the path, the bytes; null or the reason it failed), off the main loop;
+    /// defaults to <see cref="DataFile.WriteAtomic(string, byte[])"/>. Tests slow it down.
+    /// </param>
+    public static SavedKeys Open(string dataDir, ILog log, Func<DateTime>? clock = null, Func<string, byte[], string?>? write = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         ArgumentNullException.ThrowIfNull(log);
 
         string dir = Path.GetFullPath(dataDir);
-        var keys = new SavedKeys(dir, Path.Combine(dir, FileName), log);
-        keys.RemoveLeftoverTemps();
+        var keys = new SavedKeys(dir, Path.Combine(dir, FileName), log, write);
+        DataFile.RemoveLeftoverTemps(dir, FileName, log);
         keys.Load(clock ?? (() => DateTime.Now));
         return keys;
     }
@@ -66,146 +82,158 @@ public sealed class SavedKeys
         return _values.TryGetValue(key, out int value) ? value : 0;
     }
 
-    /// <summary>Stores a value; later reads see it at once, the file on the next <see cref="Flush"/>.</summary>
+    /// <summary>
+    /// Stores a value; later reads see it at once, the file on the next save. A new key past
+    /// <see cref="MaxKeys"/> or longer than <see cref="MaxKeyLength"/> is not kept (one warning).
+    /// </summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out int old) && old == value) return;
+        if (_values.TryGetValue(key, out int old))
+        {
+            if (old == value) return;
+        }
+        else if (_values.Count >= MaxKeys || key.Length > MaxKeyLength)
+        {
+            if (!_warnedFull)
+                _log?.Warn($"Saved key \"{Clip(key)}\" is not kept: the store holds at most {MaxKeys} keys of up to {MaxKeyLength} characters. It reads as 0.");
+            _warnedFull = true;
+            return;
+        }
         _values[key] = value;
-        _dirty = true;
+        _version++;
     }
 
     /// <summary>
-    /// Writes the file if anything changed since the last write. Cheap when nothing did, so the
-    /// host calls it every frame. A failed write is logged, the values stay in memory, and the next
+    /// Hands the changes since the last save to the writer, which writes them off the main loop; a
+    /// frame never waits on the disk. Newer changes replace an older state that is still waiting, so a
+    /// slow disk costs writes, not frames. Cheap when nothing changed: the host calls it every frame.
+    /// A failed write is logged (here, on the main loop), the values stay in memory, and the next
     /// attempt waits for the next change.
     /// </summary>
+    public void SaveInBackground()
+    {
+        ReportWrites();
+        if (!IsDirty) return;
+        _handedOver = _version;
+        _writer?.Post(DataFile.Serialize(WriteJson), _version);
+    }
+
+    /// <summary>Saves the changes and waits until the writer is done (at exit, in tools and tests).</summary>
     public void Flush()
     {
-        if (!_dirty) return;
-        _dirty = false;
-        if (FilePath is null || _dir is null) return;
+        SaveInBackground();
+        _writer?.WaitIdle();
+        ReportWrites();
+    }
 
-        string tmp = FilePath + "." + Guid.NewGuid().ToString("N") + TempSuffix;
-        try
+    private void ReportWrites()
+    {
+        if (_writer is null) return;
+        while (_writer.TryTakeOutcome(out string? error))
         {
-            Directory.CreateDirectory(_dir);
-            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            if (error is null)
             {
-                WriteJson(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-
-            if (_lastWriteFailed)
-            {
+                if (_lastWriteFailed) _log?.Info($"Saved keys written to {FilePath} again.");
                 _lastWriteFailed = false;
-                _log?.Info($"Saved keys written to {FilePath} again.");
+                continue;
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
-        {
-            TryDelete(tmp);
             // One warning per run of failures; a folder that stays read-only would otherwise
             // repeat it on every change.
             if (!_lastWriteFailed)
-                _log?.Warn($"Could not write saved keys to {FilePath}: {e.Message}. Progress is kept in memory and will be written after the next change.");
+                _log?.Warn($"Could not write saved keys to {FilePath}: {error}. Progress is kept in memory and will be written after the next change.");
             else
-                _log?.Debug($"Saved keys still not writable: {e.Message}");
+                _log?.Debug($"Saved keys still not writable: {error}");
             _lastWriteFailed = true;
         }
     }
 
-    private void WriteJson(Stream stream)
+    private void WriteJson(Utf8JsonWriter writer)
     {
         var names = new string[_values.Count];
         _values.Keys.CopyTo(names, 0);
         Array.Sort(names, StringComparer.Ordinal);
 
-        var options = new JsonWriterOptions
-        {
-            Indented = true,
-            // Keys stay readable in the file; it is never embedded in a page.
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        };
-        using (var writer = new Utf8JsonWriter(stream, options))
-        {
-            writer.WriteStartObject();
-            foreach (string name in names)
-                writer.WriteNumber(name, _values[name]);
-            writer.WriteEndObject();
-        }
-        stream.WriteByte((byte)'\n');
+        writer.WriteStartObject();
+        foreach (string name in names)
+            writer.WriteNumber(name, _values[name]);
+        writer.WriteEndObject();
     }
 
     private void Load(Func<DateTime> clock)
     {
         string path = FilePath!;
-        byte[] bytes;
-        try
+        var found = DataFile.Read(path, _dir!, DataFile.MaxBytes, out byte[] bytes, out string problem);
+        if (found == DataFile.ReadResult.Missing) return;
+        if (found == DataFile.ReadResult.Read)
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            try
+            {
+                problem = Parse(bytes, path, clock) ?? "";
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever it was (a lone surrogate in a key throws outside the JSON errors), the file goes aside.
+                problem = $"it could not be read ({e.Message})";
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-        {
-            SetAside(path, "corrupt", move: true, $"it could not be read ({e.Message})", clock);
-            return;
-        }
+        if (problem.Length == 0) return;
+        _values.Clear();
+        DataFile.MoveAside(path, "Saved keys", problem, clock, _log!);
+    }
 
-        ReadOnlyMemory<byte> json = bytes;
-        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            json = json[3..];
-
-        if (!Utf8.IsValid(json.Span))
-        {
-            SetAside(path, "corrupt", move: true, "it is not valid UTF-8 text", clock);
-            return;
-        }
+    /// <returns>Null when the file was loaded (perhaps with unusable values copied aside), else what is wrong with it.</returns>
+    private string? Parse(byte[] bytes, string path, Func<DateTime> clock)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return "it is not valid UTF-8 text";
 
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json);
+            doc = JsonDocument.Parse(bytes, DataFile.ReaderOptions);
         }
         catch (JsonException e)
         {
-            SetAside(path, "corrupt", move: true, $"it is not valid JSON ({e.Message})", clock);
-            return;
+            return $"it is not valid JSON ({e.Message})";
         }
 
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                SetAside(path, "corrupt", move: true, $"it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()} instead of an object", clock);
-                return;
-            }
+                return $"it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()} instead of an object";
 
-            bool anyInvalid = false;
+            var invalid = new List<string>();
             foreach (JsonProperty property in doc.RootElement.EnumerateObject())
             {
+                if (_values.Count >= MaxKeys) return $"it holds more than {MaxKeys} keys";
                 if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int value))
-                {
                     _values[property.Name] = value;
-                    continue;
-                }
-                // A later duplicate of a good key must not leave the earlier value behind.
-                _values.Remove(property.Name);
-                anyInvalid = true;
-                _log?.Warn($"Saved key \"{property.Name}\" in {path} is not a 32-bit integer ({Describe(property.Value)}); it reads as 0.");
+                else
+                    invalid.Add($"\"{Clip(property.Name)}\" ({Describe(property.Value)})");
             }
 
             // Copy now, once: the first rewrite would drop what could not be read.
-            if (anyInvalid)
-                SetAside(path, "invalid", move: false, "it has values that are not 32-bit integers", clock);
+            if (invalid.Count > 0)
+                CopyAsideInvalid(path, invalid, clock);
         }
+        return null;
     }
+
+    private void CopyAsideInvalid(string path, List<string> invalid, Func<DateTime> clock)
+    {
+        string keys = string.Join(", ", invalid.Take(5)) + (invalid.Count > 5 ? $" and {invalid.Count - 5} more" : "");
+        string what = $"Saved keys file {path}: {keys} {(invalid.Count == 1 ? "is not a 32-bit integer and reads" : "are not 32-bit integers and read")} as 0";
+        if (DataFile.SetAside(path, "invalid", move: false, clock, out string target, out string? error))
+            _log?.Warn($"{what}; copied the original to {target} before it is rewritten. The other keys were loaded.");
+        else
+            _log?.Warn($"{what}; could not copy it to {target} ({error}). The other keys were loaded; the next save will drop the unusable values.");
+    }
+
+    private static string Clip(string text) => text.Length > 40 ? text[..40] + "..." : text;
 
     private static string Describe(JsonElement value)
     {
-        string raw = value.GetRawText();
-        if (raw.Length > 40) raw = raw[..40] + "...";
+        string raw = Clip(value.GetRawText());
         return value.ValueKind switch
         {
             JsonValueKind.Number => "number " + raw,
@@ -216,50 +244,5 @@ public sealed class SavedKeys
             JsonValueKind.Object => "an object",
             _ => raw,
         };
-    }
-
-    /// <summary>Moves or copies the file to <c>keys.json.&lt;tag&gt;-&lt;time&gt;[-n]</c> and logs one warning.</summary>
-    private void SetAside(string path, string tag, bool move, string why, Func<DateTime> clock)
-    {
-        string stamp = clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = path + "." + tag + "-" + stamp;
-        try
-        {
-            for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
-                target = path + "." + tag + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-
-            if (move) File.Move(path, target);
-            else File.Copy(path, target);
-
-            _log?.Warn(move
-                ? $"Saved keys file {path} is unusable: {why}; moved it to {target}. Starting with no saved keys."
-                : $"Saved keys file {path}: {why}; copied the original to {target} before it is rewritten. The other keys were loaded.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-        {
-            _log?.Warn(move
-                ? $"Saved keys file {path} is unusable: {why}; could not move it to {target} ({e.Message}). Starting with no saved keys; the next save will replace it."
-                : $"Saved keys file {path}: {why}; could not copy it to {target} ({e.Message}). The other keys were loaded; the next save will drop the unusable values.");
-        }
-    }
-
-    private void RemoveLeftoverTemps()
-    {
-        try
-        {
-            if (!Directory.Exists(_dir)) return;
-            foreach (string leftover in Directory.EnumerateFiles(_dir!, FileName + ".*" + TempSuffix))
-                TryDelete(leftover);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-        {
-            _log?.Debug($"Could not look for leftover temporary files in {_dir}: {e.Message}");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException) { }
     }
 }

@@ -130,6 +130,8 @@ public sealed class PagedScrollView : Behaviour, IDragHandler, IScrollHandler, I
             page.pivot = new Vector2(0f, 0.5f);
             page.sizeDelta = new Vector2(w, 0f);
             page.anchoredPosition = new Vector2(i * w, 0f);
+            // A page a whole width or more from the position lies outside the clip: skip it entirely.
+            page.Owner.Culled = MathF.Abs(i - _position) >= 1f;
         }
     }
 

@@ -224,7 +224,7 @@ public sealed class Text : Graphic
             float lw = _widths[i];
             float x = col == 0 ? 0f : col == 1 ? (width - lw) * 0.5f : width - lw;
             float y = y0 + i * advance;
-            list.Text(_lines[i], Weight, sizePx, topLeft + new Vector2(x * sx, y * sy), c);
+            list.Text(_lines[i], Weight, sizePx, topLeft + new Vector2(x * sx, y * sy), c, new Vector2(lw * MathF.Abs(sy), _lineHeightPx * MathF.Abs(sy)));
         }
     }
 

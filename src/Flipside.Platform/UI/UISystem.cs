@@ -81,7 +81,7 @@ public static class UISystem
 
     private static void DrawNode(GameHost host, SceneObject o, DrawList list, float alpha, UIClip clip)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!o.ActiveSelf || o.IsDestroyed || o.Culled) return;
         var comps = o.Components;
         RectTransform? rect = null;
         bool clips = false;
@@ -119,7 +119,7 @@ public static class UISystem
 
     private static SceneObject? HitNode(SceneObject o, Vector2 p, UIClip clip)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        if (!o.ActiveSelf || o.IsDestroyed || o.Culled) return null;
         var comps = o.Components;
         RectTransform? rect = null;
         bool clips = false;

@@ -41,7 +41,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
         AssertRealFrame(shot, run.Stderr);
-        Assert.Matches(@"frames=30 first-frame-ms=\d+ cpu-ms-per-frame-median=[\d.]+ audio=(ready|silent)", run.Stderr);
+        Assert.Matches(@"frames=30 first-frame-ms=\d+ cpu-ms-per-frame-median=[\d.]+ .*batches-per-frame-max=\d+ texture-switches-per-frame-max=\d+ peak-rss-mb=\d+ audio=(ready|silent)", run.Stderr);
         // CI gives the game a null audio sink: there the device must open, so sounds really play.
         if (Environment.GetEnvironmentVariable("FLIPSIDE_REQUIRE_AUDIO") == "1")
             Assert.Contains("audio=ready", run.Stderr);
@@ -72,7 +72,7 @@ public sealed class WindowTests : IDisposable
             List<Move> moves;
             try { moves = Move.ParseList(line?[5..] ?? ""); }
             catch (FormatException) { continue; }
-            if (moves.Any(m => m.Kind is MoveKind.Fake or MoveKind.Freeze or MoveKind.Double or MoveKind.Delete))
+            if (moves.Any(m => m.Kind is MoveKind.Power))
             {
                 levels.Add(Path.GetFileNameWithoutExtension(file));
                 break;
@@ -106,9 +106,14 @@ public sealed class WindowTests : IDisposable
     [InlineData(new[] { "--autoplay" }, "--scene")]
     [InlineData(new[] { "--autoplay", "--scene", "1.1", "--frames", "5" }, "--frames")]
     [InlineData(new[] { "--autoplay", "--scene", "Home" }, "Home")]
+    [InlineData(new[] { "--seed", "abc" }, "--seed 'abc': expected a whole number")]
+    [InlineData(new[] { "--seed", "99999999999" }, "expected a whole number")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir: expected a folder")]
+    [InlineData(new[] { "--data-dir", " ", "--frames", "1" }, "--data-dir: expected a folder")]
     public void BadCommandLineExitsWithUsageErrorNamingTheProblem(string[] args, string named)
     {
-        var all = new List<string>(args) { "--data-dir", _tmp };
+        var all = new List<string>(args);
+        if (!args.Contains("--data-dir")) all.AddRange(["--data-dir", _tmp]);
         var run = Run(Dotnet(), [.. DllArgs(), .. all], display: null);
 
         Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Stderr}");

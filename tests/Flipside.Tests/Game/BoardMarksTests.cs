@@ -4,6 +4,7 @@ using Flipside.Game.Board;
 using Flipside.Game.Content;
 using Flipside.Game.Moves;
 using Flipside.Game.Scenes;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Tests.Game;
@@ -33,7 +34,7 @@ public class BoardMarksTests
     private static LevelSession Start(bool dark = false)
     {
         var keys = SavedKeys.InMemory();
-        if (dark) keys.SetInt("Dark", 1);
+        if (dark) keys.SetInt(KeyNames.Dark, 1);
         var s = LevelSession.Start(LevelParser.Parse(Board, "marks"), keys: keys);
         s.Host.RunFor(UndoPropertyTests.Pause);
         return s;

@@ -29,6 +29,8 @@ public class HomeTests
         }
     }
 
+    private static string Id(Home h, string name) => GameServices.Config(h.Host).GamesServiceId(name);
+
     private static Home Start(Action<SavedKeys>? keys = null, string language = "English", bool withGames = true, bool signedIn = false)
     {
         // Made once per run; ready before the scene, so the player has its clip from the first frame.
@@ -42,7 +44,7 @@ public class HomeTests
         RecordingGamesService? games = null;
         if (withGames)
         {
-            games = new RecordingGamesService(host, GPGSIds.AllAchievements) { IsSignedIn = signedIn };
+            games = new RecordingGamesService(host, GameServices.Config(host).AchievementIds) { IsSignedIn = signedIn };
             host.SetService<IGamesService>(games);
         }
         var analytics = new RecordingAnalytics();
@@ -58,12 +60,12 @@ public class HomeTests
     [InlineData("German", 3, 2, "Play", "LvlsInAnim")]
     public void TheFirstStartSetsUpTheAppAndPicksTheLanguageFromTheSystem(string system, int from, int langState, string play, string clip)
     {
-        var h = Start(k => k.SetInt("From", from), system);
+        var h = Start(k => k.SetInt(KeyNames.From, from), system);
 
         Assert.Equal(30, h.Host.Device.TargetFrameRate);
-        Assert.Equal(langState, h.Host.Keys.GetInt("LangState"));
+        Assert.Equal(langState, h.Host.Keys.GetInt(KeyNames.LangState));
         Assert.Equal(play, h.Man.txts[4]!.text);
-        Assert.Equal(0, h.Host.Keys.GetInt("From"));
+        Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.From));
         Assert.True(h.Man.SlideAnim!.IsPlayingClip(clip));
         Assert.Contains("Activate", h.Games!.Calls);
         Assert.Equal(1, h.Analytics.Initializations);
@@ -80,7 +82,7 @@ public class HomeTests
 
         // A later start keeps the language the player has, and finds the same player rather than making one.
         h.Host.Load(HomeScene.Name);
-        Assert.Equal(langState, h.Host.Keys.GetInt("LangState"));
+        Assert.Equal(langState, h.Host.Keys.GetInt(KeyNames.LangState));
         Assert.Equal(play, h.Host.ActiveScene!.FindComponent<HomeMan>()!.txts[4]!.text);
         Assert.Same(player, h.Find(HomeMan.MusicPlayerName));
         Assert.Single(h.Host.ActiveScene.FindAllWithTag("Untagged"), o => o.Name == HomeMan.MusicPlayerName);
@@ -89,7 +91,7 @@ public class HomeTests
     [Fact]
     public void MutedMusicStartsSilentAndAToggleFadesItInFromMinus35()
     {
-        var h = Start(k => k.SetInt("Music", -80));
+        var h = Start(k => k.SetInt(KeyNames.Music, -80));
         Assert.Equal(-80f, h.MusicLevel);
         Assert.Equal(Off, h.Man.MusicImage!.color);
         Assert.True(h.Man.mmuted);
@@ -98,17 +100,17 @@ public class HomeTests
         Assert.InRange(h.MusicLevel, -35f, -33f);
         Assert.Equal(Color32.White, h.Man.MusicImage.color);
         h.Host.RunFor(0.7f);
-        Assert.Equal(-80, h.Host.Keys.GetInt("Music"));
+        Assert.Equal(-80, h.Host.Keys.GetInt(KeyNames.Music));
         h.Host.RunFor(0.2f);
         Assert.Equal(0f, h.MusicLevel);
-        Assert.Equal(0, h.Host.Keys.GetInt("Music"));
+        Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.Music));
         Assert.NotNull(h.Find(HomeMan.MusicPlayerName));
     }
 
     [Fact]
     public void WithEffectsOffNoMusicPlayerIsMadeUntilTheEffectsComeBackOn()
     {
-        var h = Start(k => k.SetInt("sfx", -80));
+        var h = Start(k => k.SetInt(KeyNames.Sfx, -80));
         h.Host.RunFor(1f);
         Assert.Null(h.Find(HomeMan.MusicPlayerName));
         Assert.DoesNotContain(GameMusic.Loop.Name, h.Host.SoundsPlayed);
@@ -116,7 +118,7 @@ public class HomeTests
         Assert.Equal(Off, h.Man.sfxImage!.color);
 
         h.Man.SfxOnf();
-        Assert.Equal(0, h.Host.Keys.GetInt("sfx"));
+        Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.Sfx));
         Assert.True(h.Host.Mixer.GetFloat(AudioMixer.Effects, out sfx) && sfx == 0f);
         Assert.NotNull(h.Find(HomeMan.MusicPlayerName));
         Assert.Contains(GameMusic.Loop.Name, h.Host.SoundsPlayed);
@@ -137,13 +139,13 @@ public class HomeTests
         h.Host.RunFor(0.5f);
         Assert.Equal(0f, h.MusicLevel);
         // The fade-out never finished: nothing was written and the player stayed.
-        Assert.Equal(0, h.Host.Keys.GetInt("Music"));
+        Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.Music));
         Assert.NotNull(h.Find(HomeMan.MusicPlayerName));
 
         h.Man.MusicOnf();
         h.Host.RunFor(1.1f);
         Assert.Equal(-80f, h.MusicLevel);
-        Assert.Equal(-80, h.Host.Keys.GetInt("Music"));
+        Assert.Equal(-80, h.Host.Keys.GetInt(KeyNames.Music));
         Assert.Null(h.Find(HomeMan.MusicPlayerName));
     }
 
@@ -214,7 +216,7 @@ public class HomeTests
         h.Tap("Send feedback");
 
         Assert.Equal(
-            "mailto:" + GameConfig.Default.FeedbackEmail + "?subject=FEEDBACK%2FQUESTION&body=Please%20Enter%20your%20message%20here"
+            "mailto:" + GameServices.Config(h.Host).FeedbackEmail + "?subject=FEEDBACK%2FQUESTION&body=Please%20Enter%20your%20message%20here"
             + "%0A%0A%0A%0A________%0A%0AModel%3A%20Pixel%207%20Pro%0A%0AOS%3A%20Android%2014%20%28API%2034%29%20%2B%20%C3%BC%0A%0A________",
             Assert.Single(h.Host.OpenedUrls));
     }
@@ -237,9 +239,9 @@ public class HomeTests
 
         Assert.Equal(
             [
-                $"ReportProgress {GPGSIds.achievement_unlock_package_1} 100",
-                $"ReportProgress {GPGSIds.achievement_unlock_package_2} 100",
-                $"ReportProgress {GPGSIds.achievement_complete__package_1} 100",
+                $"ReportProgress {Id(h, GPGSIds.achievement_unlock_package_1)} 100",
+                $"ReportProgress {Id(h, GPGSIds.achievement_unlock_package_2)} 100",
+                $"ReportProgress {Id(h, GPGSIds.achievement_complete__package_1)} 100",
             ],
             h.Reports());
         h.Host.RunFrames(2);
@@ -254,9 +256,9 @@ public class HomeTests
         Assert.Empty(h.Reports());
         h.Man.TurnnAch(7);
 
-        Assert.Equal([$"ReportProgress {GPGSIds.achievement_pelorander} 100"], h.Reports());
+        Assert.Equal([$"ReportProgress {Id(h, GPGSIds.achievement_pelorander)} 100"], h.Reports());
         Assert.Equal(["custom Pelorander"], h.Analytics.Lines);
-        Assert.Equal(0, h.Host.Keys.GetInt("Pelorander"));
+        Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.Pelorander));
         h.Man.TurnnAch(0);
         Assert.Equal(0, h.Man.tAch);
     }
@@ -296,15 +298,15 @@ public class HomeTests
     {
         var h = Start();
         for (int n = 0; n <= 7; n++) h.Man.TurnnAch(n);
-        Assert.Equal(1, h.Host.Keys.GetInt("Pelorander"));
+        Assert.Equal(1, h.Host.Keys.GetInt(KeyNames.Pelorander));
         Assert.Empty(h.Reports());
 
         h.Tap("Achievements button");
         Assert.True(h.Host.RunUntil(() => h.Man.achList!.IsOpen, 1f));
-        Assert.Contains($"ReportProgress {GPGSIds.achievement_pelorander} 100", h.Reports());
+        Assert.Contains($"ReportProgress {Id(h, GPGSIds.achievement_pelorander)} 100", h.Reports());
         Assert.Equal("ShowAchievements", h.Games!.Calls[^1]);
         Assert.Empty(h.Analytics.Lines);
-        Assert.Equal(0, h.Host.Keys.GetInt("logged"));
+        Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.Logged));
 
         var list = h.Man.achList!;
         Assert.Equal(GPGSIds.AchievementNames.Count, list.entries.Count);
@@ -335,7 +337,7 @@ public class HomeTests
         h.Tap("Sign-in button");
         h.Host.RunFrames(2);
         Assert.Equal("logged in", h.Man.restxt.text);
-        Assert.Equal(1, h.Host.Keys.GetInt("logged"));
+        Assert.Equal(1, h.Host.Keys.GetInt(KeyNames.Logged));
 
         // The next start signs in by itself and watches; signing out is noticed within about 0.3 s.
         h.Host.Load(HomeScene.Name);
@@ -343,7 +345,7 @@ public class HomeTests
         Assert.Equal("logged in", man.restxt!.text);
         h.Games.SignOut();
         h.Host.RunFor(0.4f);
-        Assert.Equal(0, h.Host.Keys.GetInt("logged"));
+        Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.Logged));
     }
 
     [Fact]
@@ -355,7 +357,7 @@ public class HomeTests
         for (int n = 0; n <= 7; n++) h.Man.TurnnAch(n);
         h.Host.RunFor(0.5f);
         Assert.False(h.Man.achList!.IsOpen);
-        Assert.Equal(1, h.Host.Keys.GetInt("Pelorander"));
+        Assert.Equal(1, h.Host.Keys.GetInt(KeyNames.Pelorander));
         Assert.DoesNotContain(h.Host.MemoryLog.Lines, l => l.Level >= LogLevel.Warning);
     }
 }

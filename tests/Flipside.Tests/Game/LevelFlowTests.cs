@@ -17,7 +17,7 @@ public class LevelFlowTests
         RecordingGamesService? games = null, RecordingAnalytics? analytics = null, SavedKeys? keys = null)
     {
         keys ??= SavedKeys.InMemory();
-        keys.SetInt("From", from);
+        keys.SetInt(KeyNames.From, from);
         return LevelSession.Start(LevelParser.Parse(text, name), keys: keys, configure: host =>
         {
             if (screen is { } size) host.ScreenSize = size;
@@ -57,10 +57,10 @@ public class LevelFlowTests
         var mc = s.Parts.Camera;
         Assert.True(mc.lvlText!.ActiveSelf);
         s.Host.RunFor(1.6f);
-        Assert.Equal(1, s.Host.Keys.GetInt("From"));
+        Assert.Equal(1, s.Host.Keys.GetInt(KeyNames.From));
         Assert.True(s.Host.RunUntil(() => !mc.lvlText.ActiveSelf, 5f));
         Assert.Equal(-0.4f, mc.Transform.LocalPosition.X, 3);
-        Assert.Equal(0, s.Host.Keys.GetInt("From"));
+        Assert.Equal(0, s.Host.Keys.GetInt(KeyNames.From));
         Assert.False(mc.sliding);
     }
 
@@ -73,7 +73,7 @@ public class LevelFlowTests
         double wonAt = s.Host.Time.Now;
         Assert.True(s.Host.RunUntil(() => s.Host.Scenes.ActiveSceneName == "1.2", 5f));
         Assert.InRange(s.Host.Time.Now - wonAt, 2.3 - 0.05, 2.3 + 0.1);
-        Assert.Equal(1, s.Host.Keys.GetInt("From"));
+        Assert.Equal(1, s.Host.Keys.GetInt(KeyNames.From));
     }
 
     [Fact]
@@ -144,15 +144,15 @@ public class LevelFlowTests
 
         Win(extra: true);
         Assert.Equal(1, keys.GetInt("3.1"));
-        Assert.Equal(0, keys.GetInt("NoExtLvl"));
+        Assert.Equal(0, keys.GetInt(KeyNames.NoExtLvl));
         Win(extra: false);
         Assert.Equal(2, keys.GetInt("3.1"));
-        Assert.Equal(1, keys.GetInt("NoExtLvl"));
+        Assert.Equal(1, keys.GetInt(KeyNames.NoExtLvl));
         Win(extra: false);
         Win(extra: true);
         Assert.Equal(2, keys.GetInt("3.1"));
-        Assert.Equal(1, keys.GetInt("NoExtLvl"));
-        Assert.Equal(12, keys.GetInt("TurnedHex"));
+        Assert.Equal(1, keys.GetInt(KeyNames.NoExtLvl));
+        Assert.Equal(12, keys.GetInt(KeyNames.TurnedHex));
         Assert.Equal(new[]
         {
             "progression Start 3.1", "custom 3.1Used", "progression Complete 3.1BonusUsed",
@@ -163,11 +163,11 @@ public class LevelFlowTests
 
     public static TheoryData<string, int, string[]> Thresholds => new()
     {
-        { "NoExtLvl", 9, new[] { "achievement_10_levels" } },
-        { "NoExtLvl", 24, new[] { "achievement_10_levels", "achievement_25_levels" } },
-        { "NoExtLvl", 5, Array.Empty<string>() },
-        { "TurnedHex", 24, new[] { "achievement_turn_25_hexagons" } },
-        { "TurnedHex", 10, Array.Empty<string>() },
+        { KeyNames.NoExtLvl, 9, new[] { "achievement_10_levels" } },
+        { KeyNames.NoExtLvl, 24, new[] { "achievement_10_levels", "achievement_25_levels" } },
+        { KeyNames.NoExtLvl, 5, Array.Empty<string>() },
+        { KeyNames.TurnedHex, 24, new[] { "achievement_turn_25_hexagons" } },
+        { KeyNames.TurnedHex, 10, Array.Empty<string>() },
     };
 
     [Theory, MemberData(nameof(Thresholds))]
@@ -177,9 +177,9 @@ public class LevelFlowTests
         keys.SetInt(counter, before);
         var games = new RecordingGamesService { IsSignedIn = true };
         using var s = Start(keys: keys, games: games);
-        if (counter == "NoExtLvl") s.Parts.Camera.NonExtraAch();
+        if (counter == KeyNames.NoExtLvl) s.Parts.Camera.NonExtraAch();
         else s.Parts.Camera.TurninAch(1);
-        var ids = expected.Select(name => typeof(GPGSIds).GetProperty(name)!.GetValue(null)).ToArray();
+        var ids = expected.Select(GameServices.Config(s.Host).GamesServiceId).ToArray();
         Assert.Equal(ids.Select(id => $"ReportProgress {id} 100"), games.Calls.Where(c => c.StartsWith("ReportProgress")));
     }
 
@@ -187,11 +187,11 @@ public class LevelFlowTests
     public void CountersGrowWhileSignedOutAndNothingIsReported()
     {
         var keys = SavedKeys.InMemory();
-        keys.SetInt("NoExtLvl", 24);
+        keys.SetInt(KeyNames.NoExtLvl, 24);
         var games = new RecordingGamesService { IsSignedIn = false };
         using var s = Start(keys: keys, games: games);
         s.Parts.Camera.NonExtraAch();
-        Assert.Equal(25, keys.GetInt("NoExtLvl"));
+        Assert.Equal(25, keys.GetInt(KeyNames.NoExtLvl));
         Assert.DoesNotContain(games.Calls, c => c.StartsWith("ReportProgress"));
     }
 

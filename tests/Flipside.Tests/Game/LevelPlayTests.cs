@@ -3,7 +3,9 @@ using System.Text.RegularExpressions;
 using Flipside.Game.Board;
 using Flipside.Game.Content;
 using Flipside.Game.Enemies;
+using Flipside.Game.Level;
 using Flipside.Game.Moves;
+using Flipside.Game.Services;
 
 namespace Flipside.Tests.Game;
 
@@ -74,6 +76,19 @@ public class LevelPlayTests
         Assert.Empty(s.Engine.turnsActs);
     }
 
+    [Fact]
+    public void A_move_after_which_the_game_never_waits_again_is_reported_as_timed_out_and_ends_the_play()
+    {
+        using var s = LevelSession.Start(LevelParser.Parse("next: Lvls\nmap:\nT . . E", "fixture"), 1);
+        Assert.Null(s.TimedOut);
+
+        s.Engine.canClick = false;              // a turn that never hands input back
+        s.Play(Move.ParseList("1,0 2,0"));
+
+        Assert.Equal("the move 1,0", s.TimedOut);
+        Assert.Empty(s.Engine.turnsActs);
+    }
+
     // ---- One turn with two enemies ----
 
     /// <summary>Logs every path request as it is posted and answered, including those posted inside an answer.</summary>
@@ -139,6 +154,7 @@ public class LevelPlayTests
         var moves0 = new List<int>();
         var moves1 = new List<int>();
         var input = new List<bool>();
+        var moving = new List<bool>();
         Vector3 p0 = e0.Transform.Position, p1 = e1.Transform.Position;
         for (int frame = 0; frame < 200 && !s.IsWaiting; frame++)
         {
@@ -147,6 +163,7 @@ public class LevelPlayTests
             if (e0.Transform.Position != p0) { moves0.Add(frame); p0 = e0.Transform.Position; }
             if (e1.Transform.Position != p1) { moves1.Add(frame); p1 = e1.Transform.Position; }
             input.Add(gm.canClick);
+            moving.Add(e0.IsBusy || e1.IsBusy);
         }
 
         // One request per target, then the chosen target once more; the second enemy only starts
@@ -158,9 +175,12 @@ public class LevelPlayTests
         Assert.Single(moves0);
         Assert.Equal(2, moves1.Count);
         Assert.Equal(moves0[0], moves1[0]);
-        // The first enemy's report is not enough: input waits for the second enemy's last jump.
+        // The first enemy's report is not enough: input waits for the second enemy's last jump, and
+        // comes back with the first frame after that move has ended, never while an enemy still moves.
         int back = input.IndexOf(true);
-        Assert.Equal(moves1[1], back);
+        int lastMoving = moving.LastIndexOf(true);
+        Assert.True(back > moves1[1], $"input back at frame {back}, the last jump at {moves1[1]}");
+        Assert.Equal(lastMoving + 2, back);
         Assert.Equal(("4,0", "3,2"), (s.TileOf(e0), s.TileOf(e1)));
     }
 
@@ -195,9 +215,9 @@ public class LevelPlayTests
         Assert.InRange(loadedAt - wonAt, 2.3 - 1e-3, 2.3 + LevelPlayKit.Frame + 1e-3);
         // The result was recorded once: a second completion would have counted the turned tile twice.
         Assert.Equal(1, gm.turned);
-        Assert.Equal(1, s.Host.Keys.GetInt("TurnedHex"));
+        Assert.Equal(1, s.Host.Keys.GetInt(KeyNames.TurnedHex));
         Assert.Equal(2, s.Host.Keys.GetInt("fixture"));
-        Assert.Equal(1, s.Host.Keys.GetInt("NoExtLvl"));
+        Assert.Equal(1, s.Host.Keys.GetInt(KeyNames.NoExtLvl));
     }
 
     [Fact]
@@ -226,7 +246,7 @@ public class LevelPlayTests
         s.Tap(1, 1);
         s.Host.RunFrames(10);
         Assert.True(s.Tile(1, 1).walkable);
-        Assert.Equal([0], gm.turnsActs);
+        Assert.Equal([ActionCode.TileTurned], gm.turnsActs);
         Assert.Equal(1, gm.turned);
         Assert.Equal(shakes, s.Shakes());
         Assert.Equal("0,0", s.TileOf(enemy));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Flipside.Game;
 using Flipside.Game.Menus;
 using Flipside.Game.Scenes;
+using Flipside.Game.Services;
 using Flipside.Platform;
 
 namespace Flipside.Tests.Game;
@@ -40,8 +41,8 @@ public class LevelSelectTests
         var mm = s.Mm;
         foreach (var name in LevelSelectScene.LevelNames()) Assert.Equal(1, s.Host.Keys.GetInt(name));
         Assert.Equal(96, mm.comst.Count);
-        Assert.Equal(50, s.Host.Keys.GetInt("StSq"));
-        Assert.Equal(0, s.Host.Keys.GetInt("From"));
+        Assert.Equal(50, s.Host.Keys.GetInt(KeyNames.StSq));
+        Assert.Equal(0, s.Host.Keys.GetInt(KeyNames.From));
         Assert.Equal("0 / 96", mm.LvlComTxt!.text);
         Assert.Equal("–", mm.EndlsHighTxt!.text);
         for (int i = 0; i < 96; i++)
@@ -61,7 +62,7 @@ public class LevelSelectTests
         s.Reopen();
         Assert.True(s.Mm.Buttons[96]!.interactable);
         Assert.Same(s.Mm.sprts[0], s.Mm.LvlDots[96]!.sprite);
-        Assert.Equal(50, s.Host.Keys.GetInt("StSq"));
+        Assert.Equal(50, s.Host.Keys.GetInt(KeyNames.StSq));
     }
 
     [Fact]
@@ -76,8 +77,8 @@ public class LevelSelectTests
         {
             foreach (var name in new[] { "1.1", "2.6", "3.24", "4.1" }) k.SetInt(name, 2);
             k.SetInt("1.2", 1);
-            k.SetInt("NoExtLvl", 4);
-            k.SetInt("HighScoreEndless", 37);
+            k.SetInt(KeyNames.NoExtLvl, 4);
+            k.SetInt(KeyNames.HighScoreEndless, 37);
         });
         var mm = s.Mm;
         for (int i = 0; i < 96; i++)
@@ -99,8 +100,8 @@ public class LevelSelectTests
     [InlineData(120, 120)]
     public void TheSquareStockIsToppedUpOnlyBelowFifty(int before, int after)
     {
-        var s = Open(k => k.SetInt("StSq", before));
-        Assert.Equal(after, s.Host.Keys.GetInt("StSq"));
+        var s = Open(k => k.SetInt(KeyNames.StSq, before));
+        Assert.Equal(after, s.Host.Keys.GetInt(KeyNames.StSq));
     }
 
     [Fact]
@@ -108,13 +109,13 @@ public class LevelSelectTests
     {
         var s = Open(k =>
         {
-            k.SetInt("From", 3);
-            k.SetInt("s", 1);
+            k.SetInt(KeyNames.From, 3);
+            k.SetInt(KeyNames.Page, 1);
         });
         var mm = s.Mm;
         Assert.Equal(1, s.Pager.CurrentPage);
         Assert.True(mm.bgCanvass[1]!.Owner.ActiveSelf);
-        Assert.Equal(0, s.Host.Keys.GetInt("From"));
+        Assert.Equal(0, s.Host.Keys.GetInt(KeyNames.From));
 
         s.Host.RunFor(1.3f);
         Assert.Equal(1, s.Pager.CurrentPage);
@@ -122,7 +123,7 @@ public class LevelSelectTests
         Assert.True(s.Host.RunUntil(() => s.Pager.CurrentPage == 2, 0.2f));
         Assert.True(mm.goin);
         Assert.True(s.Host.RunUntil(() => !mm.goin, 0.4f));
-        Assert.Equal(2, s.Host.Keys.GetInt("s"));
+        Assert.Equal(2, s.Host.Keys.GetInt(KeyNames.Page));
         Assert.Equal(2, mm.bgNumber);
         Assert.False(mm.bgCanvass[1]!.Owner.ActiveSelf);
         Assert.True(mm.bgCanvass[2]!.Owner.ActiveSelf);
@@ -134,12 +135,12 @@ public class LevelSelectTests
     {
         var s = Open(k =>
         {
-            k.SetInt("From", 3);
-            k.SetInt("s", 3);
+            k.SetInt(KeyNames.From, 3);
+            k.SetInt(KeyNames.Page, 3);
         });
         Assert.False(s.Host.RunUntil(() => s.Mm.goin, 2.5f));
         Assert.Equal(3, s.Pager.CurrentPage);
-        Assert.Equal(3, s.Host.Keys.GetInt("s"));
+        Assert.Equal(3, s.Host.Keys.GetInt(KeyNames.Page));
         Assert.Equal(3, s.Mm.bgNumber);
     }
 
@@ -158,7 +159,7 @@ public class LevelSelectTests
         s.Host.Drag(from, to, frames: 2);
         s.Host.RunFor(1f);
         Assert.Equal(1, s.Pager.CurrentPage);
-        Assert.Equal(1, s.Host.Keys.GetInt("s"));
+        Assert.Equal(1, s.Host.Keys.GetInt(KeyNames.Page));
 
         // Once the fade is over the same swipe turns the page, and cross-fades again.
         s.Host.Drag(from, to, frames: 2);
@@ -168,7 +169,7 @@ public class LevelSelectTests
         Assert.False(mm.goin);
         Assert.Equal(0f, mm.count);
         Assert.False(mm.IsInvoking(mm.LoadLvl));
-        Assert.Equal(0, s.Host.Keys.GetInt("From"));
+        Assert.Equal(0, s.Host.Keys.GetInt(KeyNames.From));
 
         // The page already shown starts nothing.
         s.Host.RunFor(1f);
@@ -190,7 +191,7 @@ public class LevelSelectTests
         s.Host.Tap(s.Pager.dots[3]!.Owner);
         Assert.Equal(3, s.Pager.CurrentPage);
         s.Host.RunFor(1f);
-        Assert.Equal(3, s.Host.Keys.GetInt("s"));
+        Assert.Equal(3, s.Host.Keys.GetInt(KeyNames.Page));
         Assert.False(s.Pager.next!.ActiveSelf);
         s.Host.PressKey(Key.Right);
         Assert.Equal(3, s.Pager.CurrentPage);
@@ -202,7 +203,7 @@ public class LevelSelectTests
     {
         var s = Open();
         s.Host.PressBack();
-        Assert.Equal(2, s.Host.Keys.GetInt("From"));
+        Assert.Equal(2, s.Host.Keys.GetInt(KeyNames.From));
         Assert.Equal("Lvls", s.Host.Scenes.ActiveSceneName);
         Assert.True(s.Host.RunUntil(() => s.Host.Scenes.ActiveSceneName == "Home", 1.2f));
         Assert.False(s.Host.Device.QuitRequested);
@@ -223,14 +224,14 @@ public class LevelSelectTests
         // Every level exists; the endless round does not yet.
         s.Host.Tap(mm.endlessButtons[0]!);
         Assert.True(mm.notice!.IsShown);
-        Assert.Equal(0, s.Host.Keys.GetInt("From"));
+        Assert.Equal(0, s.Host.Keys.GetInt(KeyNames.From));
         Assert.False(mm.IsInvoking(mm.LoadLvl));
         Assert.Equal(MainMan.EndlessScene, mm.notice.LastScene);
         Assert.Contains("endless", mm.notice.message!.text, StringComparison.OrdinalIgnoreCase);
 
         s.Host.Scenes.Register("1.1", _ => { });
         s.Host.Tap(mm.Buttons[0]!.Owner);
-        Assert.Equal(1, s.Host.Keys.GetInt("From"));
+        Assert.Equal(1, s.Host.Keys.GetInt(KeyNames.From));
         Assert.Equal("1.1", mm.lvlToLoad);
         s.Host.RunFor(0.9f);
         Assert.Equal("Lvls", s.Host.Scenes.ActiveSceneName);
@@ -244,8 +245,8 @@ public class LevelSelectTests
     {
         var s = Open(k =>
         {
-            k.SetInt("Dark", dark ? 1 : 0);
-            k.SetInt("LangState", turkish ? 1 : 2);
+            k.SetInt(KeyNames.Dark, dark ? 1 : 0);
+            k.SetInt(KeyNames.LangState, turkish ? 1 : 2);
         });
         var mm = s.Mm;
         var label = dark ? new Color32(200, 200, 200) : LevelSelectScene.Ink;

@@ -52,6 +52,7 @@ internal sealed class LevelSnapshot
         snap.Text("enCont", gm.enCont);
         snap.Text("en", gm.en);
         snap.Text("canClick", gm.canClick);
+        snap.Text("phase", gm.Phase.ToString());
         snap.Text("canFake", gm.canFake);
         snap.Text("canFreeze", gm.canFreeze);
         snap.Text("delSq", gm.delSq);

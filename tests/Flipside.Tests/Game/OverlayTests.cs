@@ -34,7 +34,7 @@ public class OverlayTests
         host.Scenes.Register(next, _ => { });
         host.Scenes.Register("Lvls", _ => { });
         // A completed level goes on to the overlay with "From" = 1.
-        host.Keys.SetInt("From", 1);
+        host.Keys.SetInt(KeyNames.From, 1);
         keys?.Invoke(host.Keys);
         host.Load(name);
         return o;
@@ -44,8 +44,8 @@ public class OverlayTests
         tutos.Scene.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"No button '{name}'.");
 
     [Theory]
-    [InlineData(OverlayKind.Rating, "Rated")]
-    [InlineData(OverlayKind.Promo, "ZendriOffer")]
+    [InlineData(OverlayKind.Rating, KeyNames.Rated)]
+    [InlineData(OverlayKind.Promo, KeyNames.ZendriOffer)]
     public void AnOfferTakenOnceIsNeverShownAgain(OverlayKind kind, string key)
     {
         var o = Open(kind, k => k.SetInt(key, 1));
@@ -56,7 +56,7 @@ public class OverlayTests
             return o.Active == o.Next;
         }, 1f));
         Assert.Equal(0f, shown);
-        Assert.Equal(1, o.Host.Keys.GetInt("From"));
+        Assert.Equal(1, o.Host.Keys.GetInt(KeyNames.From));
     }
 
     [Theory]
@@ -79,8 +79,8 @@ public class OverlayTests
         var o = Open(OverlayKind.Rating);
         o.Host.RunFor(1f);
         o.Host.Tap(ButtonOf(o.Tutos, "Rate"));
-        Assert.Equal(1, o.Host.Keys.GetInt("Rated"));
-        Assert.Equal([GameConfig.Default.WebStoreUrl], o.Host.OpenedUrls);
+        Assert.Equal(1, o.Host.Keys.GetInt(KeyNames.Rated));
+        Assert.Equal([GameServices.Config(o.Host).Address(LinkRole.Rate)], o.Host.OpenedUrls);
         o.Host.RunFor(1.8f);
         Assert.Equal(o.Name, o.Active);
         Assert.True(o.Host.RunUntil(() => o.Active == o.Next, 0.4f));
@@ -92,7 +92,7 @@ public class OverlayTests
         var o = Open(OverlayKind.Promo);
         o.Host.RunFor(1f);
         o.Host.Tap(ButtonOf(o.Tutos, "Take a look"));
-        Assert.Equal(1, o.Host.Keys.GetInt("ZendriOffer"));
+        Assert.Equal(1, o.Host.Keys.GetInt(KeyNames.ZendriOffer));
         Assert.Single(o.Host.OpenedUrls);
         o.Host.RunFor(3f);
         Assert.Equal(o.Name, o.Active);
@@ -107,9 +107,9 @@ public class OverlayTests
     {
         var o = Open(kind);
         o.Host.RunFor(1f);
-        o.Host.Keys.SetInt("From", 0);
+        o.Host.Keys.SetInt(KeyNames.From, 0);
         o.Host.PressBack();
-        Assert.Equal(1, o.Host.Keys.GetInt("From"));
+        Assert.Equal(1, o.Host.Keys.GetInt(KeyNames.From));
         o.Host.RunFor(0.4f);
         Assert.Equal(o.Name, o.Active);
         Assert.True(o.Host.RunUntil(() => o.Active == o.Next, 0.2f));
@@ -122,7 +122,7 @@ public class OverlayTests
         var o = Open(OverlayKind.Promo);
         o.Host.RunFor(1f);
         o.Host.Tap(ButtonOf(o.Tutos, "Levels"));
-        Assert.Equal(0, o.Host.Keys.GetInt("From"));
+        Assert.Equal(0, o.Host.Keys.GetInt(KeyNames.From));
         Assert.True(o.Host.RunUntil(() => o.Active == "Lvls", 0.7f));
     }
 
@@ -131,7 +131,7 @@ public class OverlayTests
     [InlineData(true)]
     public void TheDarkSchemeDarkensTheCameraAndBrightensTheTexts(bool dark)
     {
-        var o = Open(OverlayKind.Rating, k => k.SetInt("Dark", dark ? 1 : 0));
+        var o = Open(OverlayKind.Rating, k => k.SetInt(KeyNames.Dark, dark ? 1 : 0));
         Assert.Equal(dark ? new Color32(40, 40, 40) : LevelSelectScene.LightBackground, o.Tutos.Scene.MainCamera!.BackgroundColor);
         Assert.NotEmpty(o.Tutos.txts);
         foreach (var t in o.Tutos.txts) Assert.Equal(dark ? Bright : LevelSelectScene.Ink, t!.color);
@@ -157,8 +157,8 @@ public class OverlayTests
             tutos.txts.Add(Ui.Label(s, panel, "Text", "Authored", 40f, LevelSelectScene.Ink));
             tutos.strgTr = "Türkçe";
         });
-        host.Keys.SetInt("LangState", 1);
-        host.Keys.SetInt("From", from);
+        host.Keys.SetInt(KeyNames.LangState, 1);
+        host.Keys.SetInt(KeyNames.From, from);
         host.Load("End");
         Assert.Equal(expected, tutos!.txts[0]!.text);
     }
@@ -178,9 +178,9 @@ public class OverlayTests
             var parts = LevelScene.Build(s, data);
             hint = LevelHints.Add(s, data, parts.Hud!.Canvas);
         });
-        host.Keys.SetInt("From", from);
-        host.Keys.SetInt("Dark", dark ? 1 : 0);
-        host.Keys.SetInt("LangState", turkish ? 1 : 2);
+        host.Keys.SetInt(KeyNames.From, from);
+        host.Keys.SetInt(KeyNames.Dark, dark ? 1 : 0);
+        host.Keys.SetInt(KeyNames.LangState, turkish ? 1 : 2);
         host.Load("9.1");
         return (host, hint!);
     }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Flipside.Game.Services;
@@ -230,73 +229,5 @@ public sealed class LocalAnalyticsTests : DataFolderFixture
         analytics.Send("1.1Used");
 
         Assert.Single(Warnings(log));
-    }
-}
-
-public sealed class GameConfigTests : DataFolderFixture
-{
-    private static readonly string[] IdNames = typeof(GPGSIds)
-        .GetProperties(BindingFlags.Public | BindingFlags.Static)
-        .Where(p => p.PropertyType == typeof(string))
-        .Select(p => p.Name)
-        .ToArray();
-
-    [Fact]
-    public void The_shipped_file_loads_cleanly_with_every_identifier_once_and_texts_in_both_languages()
-    {
-        var log = new MemoryLog();
-        var config = GameConfig.Load(GameConfig.DefaultPath, log);
-        Assert.Empty(log.Lines);
-
-        // The constants and the file name exactly the same 21 identifiers.
-        Assert.Equal(21, IdNames.Length);
-        Assert.Equal(IdNames.Order(StringComparer.Ordinal), config.GamesServiceKeys.Order(StringComparer.Ordinal));
-        var ids = config.GamesServiceKeys.Select(config.GamesServiceId).ToList();
-        Assert.All(ids, id => Assert.False(string.IsNullOrWhiteSpace(id)));
-        Assert.Equal(ids.Count, ids.Distinct().Count());
-
-        Assert.Equal(20, GPGSIds.AllAchievements.Count);
-        Assert.Equal(GPGSIds.achievement_10_levels, GPGSIds.AllAchievements[0]);
-        Assert.Equal(GPGSIds.achievement_pelorander, GPGSIds.AllAchievements[19]);
-        Assert.DoesNotContain(GPGSIds.leaderboard_endless_mode_leaderboard, GPGSIds.AllAchievements);
-        foreach (string name in GPGSIds.AchievementNames)
-        {
-            var t = config.AchievementTexts(name);
-            Assert.NotNull(t);
-            Assert.All(new[] { t.TitleEn, t.TitleTr, t.DescriptionEn, t.DescriptionTr }, s => Assert.False(string.IsNullOrWhiteSpace(s)));
-        }
-
-        foreach (string url in new[] { config.AndroidStoreUrl, config.WebStoreUrl, config.MakerUrl, config.MoreGamesUrl, config.MusicCreditUrl, "mailto:" + config.FeedbackEmail })
-            Assert.True(UrlPolicy.IsAllowed(url, out string why), $"{url}: {why}");
-
-        // The fallback is the same file.
-        var builtIn = GameConfig.BuiltIn;
-        Assert.Equal(ids, builtIn.GamesServiceKeys.Select(builtIn.GamesServiceId));
-        Assert.Equal(
-            (config.AndroidStoreUrl, config.WebStoreUrl, config.MakerUrl, config.MoreGamesUrl, config.MusicCreditUrl, config.FeedbackEmail, config.RewardedVideoAdUnit, config.BannerAdUnit, config.AnalyticsGameKey, config.AnalyticsSecretKey),
-            (builtIn.AndroidStoreUrl, builtIn.WebStoreUrl, builtIn.MakerUrl, builtIn.MoreGamesUrl, builtIn.MusicCreditUrl, builtIn.FeedbackEmail, builtIn.RewardedVideoAdUnit, builtIn.BannerAdUnit, builtIn.AnalyticsGameKey, builtIn.AnalyticsSecretKey));
-    }
-
-    [Theory]
-    [InlineData(null, "missing")]
-    [InlineData("{ \"links\": { ", "not a valid settings file")]
-    [InlineData("[ \"links\" ]", "not a valid settings file")]
-    [InlineData("{ \"links\": { \"maker\": \"https://other.example/\", \"moreGames\": 7 } }", "lacks")]
-    public void A_missing_or_broken_file_falls_back_to_the_built_in_values_with_one_warning(string? text, string said)
-    {
-        string path = Path.Combine(Dir, "config.json");
-        if (text is not null) File.WriteAllText(path, text);
-        var log = new MemoryLog();
-
-        var config = GameConfig.Load(path, log);
-
-        var line = Assert.Single(log.Lines);
-        Assert.Equal(LogLevel.Warning, line.Level);
-        Assert.Contains(said, line.Message);
-        Assert.Contains(path, line.Message);
-        bool partial = said == "lacks";
-        Assert.Equal(partial ? "https://other.example/" : GameConfig.BuiltIn.MakerUrl, config.MakerUrl);
-        Assert.Equal(GameConfig.BuiltIn.MoreGamesUrl, config.MoreGamesUrl);
-        Assert.Equal(GameConfig.BuiltIn.GamesServiceId("achievement_96_levels"), config.GamesServiceId("achievement_96_levels"));
     }
 }

@@ -126,6 +126,44 @@ public class SynthTests
         Assert.Equal(0.2f, levels[(int)(0.9f * Rate)], 0.001f);
     }
 
+    // Level in dB (amplitude of a sine) of the component at exactly hz, over the whole mono buffer.
+    private static double ComponentDb(ReadOnlySpan<float> s, double hz)
+    {
+        double re = 0, im = 0, w = 2 * Math.PI * hz / Rate;
+        for (int i = 0; i < s.Length; i++)
+        {
+            // A Hann window keeps the strong harmonics from leaking into the weak aliases.
+            double hann = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / s.Length);
+            re += hann * s[i] * Math.Cos(w * i);
+            im += hann * s[i] * Math.Sin(w * i);
+        }
+        return 20 * Math.Log10(4 * Math.Sqrt(re * re + im * im) / s.Length + 1e-12);
+    }
+
+    [Fact]
+    public void Triangle_KeepsItsHarmonics_AndFoldsFarLessBackUnderNyquist()
+    {
+        // 3 kHz: the 9th harmonic (27 kHz) and the 13th (39 kHz) fold back to 17.1 and 5.1 kHz.
+        const float hz = 3000f;
+        var b = new SynthBuffer(0.5f);
+        b.Tone(Waveform.Triangle, hz, 0f, 0.5f, 1f, new Envelope(0f, 0f, 1f, 0f));
+        var naive = new float[b.FrameCount];
+        for (int i = 0; i < naive.Length; i++)
+        {
+            double t = (i * (double)hz / Rate + 0.25) % 1.0;
+            naive[i] = (float)(1.0 - 4.0 * Math.Abs(t - 0.5));
+        }
+
+        // The harmonics under Nyquist: 8/π², 1/9 and 1/25 of that.
+        Assert.InRange(ComponentDb(b.Samples, hz), -2.3, -1.6);
+        Assert.InRange(ComponentDb(b.Samples, 3 * hz) - ComponentDb(b.Samples, hz), -20.5, -18.0);
+        foreach (double alias in new[] { Rate - 9 * hz, 13 * hz - Rate })
+        {
+            double smooth = ComponentDb(b.Samples, alias), rough = ComponentDb(naive, alias);
+            Assert.True(smooth < rough - 10, $"alias at {alias} Hz: {smooth:0.0} dB, naive {rough:0.0} dB");
+        }
+    }
+
     [Fact]
     public void Glide_IsExponential_AndEndsAtTheEndFrequency()
     {

@@ -467,6 +467,13 @@ public class PagedViewTests
         Assert.Equal(new Vector4(170, 280, 200, 400), cmds[begin].Rect);
         Assert.Equal(DrawKind.Quad, cmds[begin - 1].Kind);             // the view's own image, outside the clip
         Assert.Equal(DrawKind.ClipEnd, cmds[^1].Kind);
-        Assert.Equal(begin + 4, cmds.Count - 1);                     // three page buttons inside
+        Assert.Equal(begin + 2, cmds.Count - 1);                     // only the page in view is drawn
+
+        // Half-way to the next page both show; the page beyond is still skipped.
+        view.GoToPage(1, animate: true);
+        host.RunFrames(3);
+        cmds = Ui.Commands(host);
+        begin = cmds.FindIndex(c => c.Kind == DrawKind.ClipBegin);
+        Assert.Equal(begin + 3, cmds.Count - 1);
     }
 }

@@ -1,0 +1,217 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Flipside.Desktop;
+
+/// <summary>
+/// Pages of one large texture holding many small pictures (sprites, glyphs), so a frame draws from few
+/// textures and raylib's batches stay whole. Every picture sits in a slot aligned to 8 pixels with a
+/// clear gutter of 4, and the page keeps four mipmap levels: down to the last level a slot is whole
+/// texels and a tap at the picture's edge reads only its own gutter, so neighbours never bleed.
+/// Window thread only.
+/// </summary>
+public sealed unsafe class TextureAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+    public const int Levels = 4;
+    private const int Align = 1 << (Levels - 1);
+    public const int Gutter = Align / 2;
+    /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
+    public const int MaxPicture = 640;
+
+    private sealed class Page
+    {
+        public Texture2D Texture;
+        public readonly int[] Skyline = new int[PageSize / Align];
+        public int Live;
+    }
+
+    /// <summary>Where a picture went: the page's texture and its texture coordinates (u0, v0, u1, v1).</summary>
+    public readonly record struct Placement(int Page, uint Texture, Vector4 Uv);
+
+    private readonly List<Page?> _pages = new();
+    private byte[] _slot = Array.Empty<byte>();
+
+    public TextureAtlas() => Gl.Init();
+
+    /// <summary>Pages currently held.</summary>
+    public int PageCount => _pages.Count(p => p is not null);
+
+    public static bool Fits(int width, int height) => width <= MaxPicture && height <= MaxPicture;
+
+    /// <summary>Slot size for a picture: the picture, its gutters, rounded up to the alignment.</summary>
+    public static (int W, int H) SlotSize(int width, int height) =>
+        ((width + 2 * Gutter + Align - 1) / Align * Align, (height + 2 * Gutter + Align - 1) / Align * Align);
+
+    /// <summary>
+    /// Places pictures together on one page (a font's glyphs: one texture for all its text); the
+    /// current page if they all fit, else a new one. Sizes are the pictures' own, without gutters.
+    /// </summary>
+    public int PlaceGroup(ReadOnlySpan<(int W, int H)> sizes, Span<(int X, int Y)> at)
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var page = attempt == 0 && _pages.Count > 0 && _pages[^1] is { } last ? last : NewPage();
+            var saved = (int[])page.Skyline.Clone();
+            bool all = true;
+            for (int i = 0; i < sizes.Length && all; i++)
+            {
+                var (sw, sh) = SlotSize(sizes[i].W, sizes[i].H);
+                if (!Fit(page, sw, sh, out int x, out int y)) all = false;
+                else at[i] = (x, y);
+            }
+            if (all) return _pages.LastIndexOf(page);
+            saved.CopyTo(page.Skyline, 0);
+        }
+        throw new InvalidOperationException("Pictures too large for an atlas page.");
+    }
+
+    /// <summary>Places one picture, opening a new page when the current one is full.</summary>
+    public int Place(int width, int height, out int x, out int y)
+    {
+        var (sw, sh) = SlotSize(width, height);
+        if (_pages.Count > 0 && _pages[^1] is { } last && Fit(last, sw, sh, out x, out y)) return _pages.Count - 1;
+        var page = NewPage();
+        if (!Fit(page, sw, sh, out x, out y)) throw new InvalidOperationException("Picture too large for an atlas page.");
+        return _pages.Count - 1;
+    }
+
+    /// <summary>
+    /// Writes a picture (premultiplied RGBA, or premultiplied gray + alpha when <paramref name="grayAlpha"/>)
+    /// into its slot at (x, y) with all levels, and returns where it is drawn from.
+    /// </summary>
+    public Placement Upload(int page, int x, int y, ReadOnlySpan<byte> pixels, int width, int height, int stride, bool grayAlpha)
+    {
+        var p = _pages[page]!;
+        var (sw, sh) = SlotSize(width, height);
+        int total = MipChain.TotalSize(sw, sh, 4, Levels);
+        if (_slot.Length < total) _slot = new byte[Math.Max(total, _slot.Length * 2)];
+        var slot = _slot.AsSpan(0, total);
+        slot[..(sw * sh * 4)].Clear();
+        int bpp = grayAlpha ? 2 : 4;
+        for (int row = 0; row < height; row++)
+        {
+            var src = pixels.Slice(row * stride, width * bpp);
+            var dst = slot.Slice(((row + Gutter) * sw + Gutter) * 4, width * 4);
+            if (!grayAlpha) src.CopyTo(dst);
+            else
+                for (int i = 0, o = 0; i < src.Length; i += 2, o += 4)
+                {
+                    byte g = src[i];
+                    dst[o] = g; dst[o + 1] = g; dst[o + 2] = g; dst[o + 3] = src[i + 1];
+                }
+        }
+        MipChain.Fill(slot, sw, sh, 4, Levels);
+
+        // Anything raylib has queued goes out before the texture is touched behind its back.
+        Rlgl.DrawRenderBatchActive();
+        Gl.glBindTexture(Gl.Texture2D, p.Texture.Id);
+        fixed (byte* data = slot)
+        {
+            byte* level = data;
+            int lw = sw, lh = sh;
+            for (int l = 0; l < Levels; l++)
+            {
+                Gl.glTexSubImage2D(Gl.Texture2D, l, x >> l, y >> l, lw, lh, Gl.Rgba, Gl.UnsignedByte, level);
+                level += lw * lh * 4;
+                lw >>= 1;
+                lh >>= 1;
+            }
+        }
+        Gl.glBindTexture(Gl.Texture2D, 0);
+        p.Live++;
+        const float k = 1f / PageSize;
+        var uv = new Vector4((x + Gutter) * k, (y + Gutter) * k, (x + Gutter + width) * k, (y + Gutter + height) * k);
+        return new Placement(page, p.Texture.Id, uv);
+    }
+
+    /// <summary>A picture placed on <paramref name="page"/> is no longer drawn; empty old pages are given back.</summary>
+    public void Release(int page)
+    {
+        var p = _pages[page];
+        if (p is null) return;
+        p.Live--;
+        if (p.Live <= 0 && page != _pages.Count - 1)
+        {
+            UnloadTexture(p.Texture);
+            _pages[page] = null;
+        }
+    }
+
+    private Page NewPage()
+    {
+        var page = new Page();
+        // No pixels: every slot is written whole before it is drawn from, and nothing outside slots is sampled.
+        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, Levels);
+        page.Texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetTextureFilter(page.Texture, TextureFilter.Trilinear);
+        SetTextureWrap(page.Texture, TextureWrap.Clamp);
+        Gl.glBindTexture(Gl.Texture2D, id);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureMaxLevel, Levels - 1);
+        Gl.glBindTexture(Gl.Texture2D, 0);
+        _pages.Add(page);
+        return page;
+    }
+
+    // Bottom-left skyline in columns of the alignment: the lowest spot the slot fits.
+    private static bool Fit(Page page, int w, int h, out int x, out int y)
+    {
+        var sky = page.Skyline;
+        int cols = w / Align;
+        int bestX = -1, bestY = int.MaxValue;
+        for (int c = 0; c + cols <= sky.Length; c++)
+        {
+            int top = 0;
+            for (int k = c; k < c + cols; k++) top = Math.Max(top, sky[k]);
+            if (top < bestY && top + h <= PageSize)
+            {
+                bestY = top;
+                bestX = c;
+            }
+        }
+        if (bestX < 0) { x = y = 0; return false; }
+        for (int k = bestX; k < bestX + cols; k++) sky[k] = bestY + h;
+        x = bestX * Align;
+        y = bestY;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _pages)
+            if (p is not null) UnloadTexture(p.Texture);
+        _pages.Clear();
+    }
+
+    // The few GL 1.x calls raylib does not expose: sub-images of the smaller levels, the level limit.
+    private static class Gl
+    {
+        public const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401, TextureMaxLevel = 0x813D;
+
+        private static bool _ready;
+
+        public static void Init()
+        {
+            if (_ready) return;
+            _ready = true;
+            NativeLibrary.SetDllImportResolver(typeof(Gl).Assembly, Resolve);
+        }
+
+        private static IntPtr Resolve(string name, System.Reflection.Assembly assembly, DllImportSearchPath? path)
+        {
+            if (name != Library) return IntPtr.Zero;
+            string real = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+                : "libGL.so.1";
+            return NativeLibrary.Load(real);
+        }
+
+        private const string Library = "flipside-gl";
+
+        [DllImport(Library)] public static extern void glBindTexture(uint target, uint texture);
+        [DllImport(Library)] public static extern void glTexParameteri(uint target, uint name, int value);
+        [DllImport(Library)] public static extern void glTexSubImage2D(uint target, int level, int x, int y, int width, int height, uint format, uint type, void* pixels);
+    }
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+
+namespace Flipside.Game.Enemies;
+
+/// <summary>What a search reads of the board besides its shape: which tiles are open and what entering one costs.</summary>
+public interface ITileState
+{
+    bool Walkable(int tile);
+    float Cost(int tile);
+}
+
+/// <summary>
+/// The answer of one search. <see cref="Tiles"/> runs from the start tile to the end tile (or, when
+/// the end was not reached, to the last tile expanded) and is valid until the next search.
+/// </summary>
+public readonly ref struct PathResult
+{
+    /// <summary>False only when there was nothing to search (no tiles, or a tile outside the board).</summary>
+    public readonly bool Searched;
+    /// <summary>The end tile was reached.</summary>
+    public readonly bool Found;
+    /// <summary>The summed entry costs of the tiles entered.</summary>
+    public readonly float Cost;
+    /// <summary>The number of points the path hands an enemy: the tiles to enter and the exact end point.</summary>
+    public readonly int Points;
+    /// <summary>The end point lies closer to the tile before the end tile: the end tile is left out of the points.</summary>
+    public readonly bool DropsEndTile;
+    /// <summary>The exact end point follows the tiles.</summary>
+    public readonly bool EndsAtPoint;
+    public readonly ReadOnlySpan<int> Tiles;
+
+    internal PathResult(bool found, float cost, int points, bool dropsEnd, bool endsAtPoint, ReadOnlySpan<int> tiles)
+    {
+        Searched = true;
+        Found = found;
+        Cost = cost;
+        Points = points;
+        DropsEndTile = dropsEnd;
+        EndsAtPoint = endsAtPoint;
+        Tiles = tiles;
+    }
+}
+
+/// <summary>
+/// The A* search over the tile graph that the enemies and the solver share: a binary heap as open
+/// list, tile entry costs, and tie-breaks that decide between equal routes (they are part of how the
+/// enemies behave, so they must not change). Everything lives in flat arrays by tile ID, marked by a
+/// search stamp instead of being cleared, so a search allocates nothing and touches only the tiles it reaches.
+/// </summary>
+public sealed class PathSearch
+{
+    private struct Node
+    {
+        public float G, H, C;
+        public int Parent, Depth, HeapIndex;
+    }
+
+    private struct Entry
+    {
+        public int Id;
+        public float F;
+    }
+
+    private readonly Vector3[] _position;
+    // Neighbours of tile i are _next[_first[i] .. _first[i + 1]), in list order; _edge the distance to each.
+    private readonly int[] _first;
+    private readonly int[] _next;
+    private readonly float[] _edge;
+
+    private readonly Node[] _node;
+    private readonly Entry[] _heap;
+    private int _heapCount;
+    // _mark[i] == _stamp: on the open list; _stamp + 1: expanded; anything lower: not reached in this search.
+    private readonly int[] _mark;
+    private int _stamp;
+    private readonly int[] _chain;
+
+    /// <summary>Every step costs 1 and the estimate is 0, so the fewest tiles win whatever the distances.</summary>
+    public bool Teleport { get; set; }
+
+    public int TileCount => _position.Length;
+
+    /// <summary>The board: tile positions and neighbour lists by tile ID (a negative ID is an absent entry).</summary>
+    public PathSearch(ReadOnlySpan<Vector3> positions, IReadOnlyList<IReadOnlyList<int>> neighbours)
+    {
+        int n = positions.Length;
+        _position = positions.ToArray();
+        _first = new int[n + 1];
+        int edges = 0;
+        for (int i = 0; i < n; i++)
+            foreach (var k in neighbours[i]) if (k >= 0 && k < n) edges++;
+        _next = new int[edges];
+        _edge = new float[edges];
+        int e = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _first[i] = e;
+            foreach (var k in neighbours[i])
+            {
+                if (k < 0 || k >= n) continue;
+                _next[e] = k;
+                // Tiles never move, so the lengths are measured once.
+                _edge[e] = Vector3.Distance(_position[i], _position[k]);
+                e++;
+            }
+        }
+        _first[n] = e;
+        _node = new Node[n];
+        _heap = new Entry[Math.Max(1, n)];
+        _mark = new int[n];
+        _chain = new int[n];
+    }
+
+    public Vector3 PositionOf(int tile) => _position[tile];
+
+    /// <summary>The tile nearest to a point (x, y and z); on equal distances the lower ID. -1 on an empty board.</summary>
+    public int Nearest(Vector3 point)
+    {
+        float best = float.PositiveInfinity;
+        int bestId = -1;
+        var pos = _position;
+        for (int i = 0; i < pos.Length; i++)
+        {
+            // Squared distances order the tiles the same way, ties included.
+            float d = Vector3.DistanceSquared(pos[i], point);
+            if (d < best)
+            {
+                best = d;
+                bestId = i;
+            }
+        }
+        return bestId;
+    }
+
+    /// <summary>Expanded in the last search.</summary>
+    public bool WasExpanded(int tile) => _mark[tile] == _stamp + 1;
+
+    /// <summary>Still on the open list when the last search ended.</summary>
+    public bool WasOpen(int tile) => _mark[tile] == _stamp;
+
+    /// <summary>
+    /// One search from tile to tile. With <paramref name="endsAtPoint"/> the exact end point follows the
+    /// end tile and may replace it (when it lies closer to the tile before than the end tile does);
+    /// the start tile's own position is never one of the points unless it is the only one.
+    /// </summary>
+    public PathResult Find<T>(in T tiles, int start, int end, Vector3 endPoint, bool endsAtPoint) where T : struct, ITileState
+    {
+        int n = _position.Length;
+        if ((uint)start >= (uint)n || (uint)end >= (uint)n) return default;
+        NextStamp();
+        int open = _stamp, closed = _stamp + 1;
+        var node = _node;
+        var mark = _mark;
+        var heap = _heap;
+        var first = _first;
+        var next = _next;
+        var edge = _edge;
+        var position = _position;
+        bool teleport = Teleport;
+        var endPos = position[end];
+
+        node[start] = new Node { Parent = -1, HeapIndex = 0 };
+        mark[start] = open;
+        heap[0] = new Entry { Id = start, F = 0f };
+        _heapCount = 1;
+
+        int current = start;
+        bool found = false;
+        while (_heapCount > 0)
+        {
+            current = PopLowest();
+            mark[current] = closed;
+            if (current == end) { found = true; break; }
+
+            float curG = node[current].G;
+            int depth = node[current].Depth + 1;
+            for (int e = first[current], last = first[current + 1]; e < last; e++)
+            {
+                int t = next[e];
+                if (mark[t] == closed || !tiles.Walkable(t)) continue;
+                float m = teleport ? 1f : edge[e];
+                float cost = tiles.Cost(t);
+                ref var nt = ref node[t];
+                if (mark[t] != open)
+                {
+                    float h = teleport ? 0f : Vector3.Distance(endPos, position[t]);
+                    float g = m + curG + cost;
+                    nt.G = g;
+                    nt.H = h;
+                    nt.C = cost;
+                    nt.Parent = current;
+                    nt.Depth = depth;
+                    mark[t] = open;
+                    Insert(t, g + h);
+                }
+                // The tile's cost stands on both sides on purpose: with a positive cost a later route
+                // of equal length takes over, which is how the enemies choose between equal routes.
+                else if (curG + m < nt.G + cost)
+                {
+                    nt.Parent = current;
+                    nt.Depth = depth;
+                    nt.G = curG + m + cost;
+                    nt.C = cost;
+                    SiftUp(nt.HeapIndex, nt.G + nt.H);
+                }
+            }
+        }
+
+        // The chain is written from its end backwards, so it needs no reversing; the cost is summed
+        // in that same order, end first, as the enemies have always summed it.
+        int length = node[current].Depth + 1;
+        float total = 0f;
+        for (int id = current, i = length - 1; id >= 0; id = node[id].Parent, i--)
+        {
+            _chain[i] = id;
+            total += node[id].C;
+        }
+
+        bool drops = false;
+        int points = length;
+        if (endsAtPoint)
+        {
+            points++;
+            if (length >= 2)
+            {
+                var b = position[_chain[length - 1]];
+                var c = position[_chain[length - 2]];
+                if (Vector3.Distance(endPoint, c) < Vector3.Distance(c, b))
+                {
+                    drops = true;
+                    points--;
+                }
+            }
+        }
+        if (points >= 2) points--;
+        return new PathResult(found, total, points, drops, endsAtPoint, _chain.AsSpan(0, length));
+    }
+
+    /// <summary>
+    /// The points of a result as the enemies receive them: the tiles to enter, in order, then the exact
+    /// end point when it is asked for.
+    /// </summary>
+    public void WritePoints(in PathResult r, Vector3 endPoint, List<Vector3> into)
+    {
+        var tiles = r.Tiles;
+        int length = tiles.Length;
+        int total = length + (r.EndsAtPoint ? 1 : 0) - (r.DropsEndTile ? 1 : 0);
+        for (int i = total >= 2 ? 1 : 0; i < length; i++)
+        {
+            if (r.DropsEndTile && i == length - 1) continue;
+            into.Add(_position[tiles[i]]);
+        }
+        if (r.EndsAtPoint) into.Add(endPoint);
+    }
+
+    private void NextStamp()
+    {
+        if (_stamp >= int.MaxValue - 4)
+        {
+            Array.Clear(_mark);
+            _stamp = 0;
+        }
+        _stamp += 2;
+    }
+
+    private void Insert(int id, float f)
+    {
+        int i = _heapCount++;
+        _heap[i] = new Entry { Id = id, F = f };
+        _node[id].HeapIndex = i;
+        SiftUp(i, f);
+    }
+
+    // Only ever moves an entry up, also when its value grew: the heap leaves such an entry where it
+    // is. Among equal values an entry never overtakes its parent.
+    private void SiftUp(int i, float f)
+    {
+        var heap = _heap;
+        var node = _node;
+        int id = heap[i].Id;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (!(f < heap[p].F)) break;
+            heap[i] = heap[p];
+            node[heap[i].Id].HeapIndex = i;
+            i = p;
+        }
+        heap[i] = new Entry { Id = id, F = f };
+        node[id].HeapIndex = i;
+    }
+
+    // Sifting down takes the left child unless the right one is strictly smaller.
+    private int PopLowest()
+    {
+        var heap = _heap;
+        var node = _node;
+        int result = heap[0].Id;
+        int count = --_heapCount;
+        if (count == 0) return result;
+        var moved = heap[count];
+        int i = 0;
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= count) break;
+            if (c + 1 < count && heap[c + 1].F < heap[c].F) c++;
+            if (moved.F <= heap[c].F) break;
+            heap[i] = heap[c];
+            node[heap[i].Id].HeapIndex = i;
+            i = c;
+        }
+        heap[i] = moved;
+        node[moved.Id].HeapIndex = i;
+        return result;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Flipside.Game.Services;
+
+/// <summary>
+/// The names of the saved keys, each written once here. Level keys are the levels' scene names and
+/// are not listed.
+/// </summary>
+public static class KeyNames
+{
+    /// <summary>1 dark colour scheme, 0 light.</summary>
+    public const string Dark = "Dark";
+
+    /// <summary>Music volume in decibels: 0 on, -80 off.</summary>
+    public const string Music = "Music";
+
+    /// <summary>Sound-effects volume in decibels: 0 on, -80 off.</summary>
+    public const string Sfx = "sfx";
+
+    /// <summary>0 not yet decided, 1 Turkish, 2 English.</summary>
+    public const string LangState = "LangState";
+
+    /// <summary>The level-select page, which also picks the background picture.</summary>
+    public const string Page = "s";
+
+    /// <summary>How the next scene is entered: 0, 1, 2 or 3.</summary>
+    public const string From = "From";
+
+    /// <summary>Levels completed without the extra power.</summary>
+    public const string NoExtLvl = "NoExtLvl";
+
+    /// <summary>Running total of tiles turned over.</summary>
+    public const string TurnedHex = "TurnedHex";
+
+    /// <summary>Best endless score.</summary>
+    public const string HighScoreEndless = "HighScoreEndless";
+
+    /// <summary>Squares carried into the next endless round.</summary>
+    public const string StSq = "StSq";
+
+    /// <summary>1 while the player wants to be signed in again at start.</summary>
+    public const string Logged = "logged";
+
+    /// <summary>1 once the title-tile achievement was earned while signed out.</summary>
+    public const string Pelorander = "Pelorander";
+
+    /// <summary>1 once the rating page was opened from an overlay.</summary>
+    public const string Rated = "Rated";
+
+    /// <summary>1 once the cross-promotion link of an overlay was opened.</summary>
+    public const string ZendriOffer = "ZendriOffer";
+}
