@@ -46,7 +46,7 @@ public static class DesktopCommandLine
         var dataDir = new Option<string>("--data-dir") { Description = "Folder of the saved game (default: $XDG_DATA_HOME/flipside, else ~/.local/share/flipside).", HelpName = "DIR" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit.", HelpName = "N", CustomParser = ParseFrames };
         var screenshot = new Option<string>("--screenshot") { Description = "With --frames or --autoplay: save the last frame as a PNG here.", HelpName = "PATH" };
-        var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers.", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers.", HelpName = "N", CustomParser = ParseSeed };
         var size = new Option<(int, int)?>("--size")
         {
             Description = "Window size in pixels, e.g. 540x960.",
@@ -66,6 +66,9 @@ public static class DesktopCommandLine
                 r.AddError("--autoplay needs --scene, the level to play.");
             if (auto && r.GetResult(frames) is not null)
                 r.AddError("--autoplay runs until the level is won; it takes no --frames.");
+            // An empty name would quietly fall back to the real save folder.
+            if (r.GetResult(dataDir) is not null && string.IsNullOrWhiteSpace(r.GetValue(dataDir)))
+                r.AddError("--data-dir: expected a folder, got an empty name.");
         });
 
         ParseResult result = root.Parse(args);
@@ -102,6 +105,14 @@ public static class DesktopCommandLine
         string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) return n;
         r.AddError($"--frames '{text}': expected a positive whole number of frames.");
+        return null;
+    }
+
+    private static int? ParseSeed(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
+        r.AddError($"--seed '{text}': expected a whole number.");
         return null;
     }
 

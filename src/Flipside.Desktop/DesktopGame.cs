@@ -113,6 +113,7 @@ public static class DesktopGame
             fonts.Dispose();
             atlas.Dispose();
             audio.Dispose();
+            input.Dispose();
             CloseWindow();
         }
         return exit;

@@ -1,6 +1,7 @@
 using Flipside.Game.Art;
 using Flipside.Game.Scenes;
 using Flipside.Game.Services;
+using Flipside.Game.Sound;
 using Flipside.Platform;
 
 namespace Flipside.Game;
@@ -15,14 +16,16 @@ public static class GameScenes
     {
         // The game runs at 30 frames a second; its timings are tuned for it.
         host.Device.TargetFrameRate = 30;
-        host.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
-        host.Scenes.Register(OverlayScene.Promo, OverlayScene.BuildPromo);
-        host.Scenes.Register(OverlayScene.Rating, OverlayScene.BuildRating);
-        host.Scenes.Register(HomeScene.Name, HomeScene.Build);
+        // M mutes the music on every screen.
+        host.Scenes.Register(LevelSelectScene.Name, MusicSwitch.WithKey(LevelSelectScene.Build));
+        host.Scenes.Register(OverlayScene.Promo, MusicSwitch.WithKey(OverlayScene.BuildPromo));
+        host.Scenes.Register(OverlayScene.Rating, MusicSwitch.WithKey(OverlayScene.BuildRating));
+        host.Scenes.Register(HomeScene.Name, MusicSwitch.WithKey(HomeScene.Build));
         foreach (var panel in new[] { HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase })
-            host.Scenes.Register(panel, HomeScene.Showing(panel));
+            host.Scenes.Register(panel, MusicSwitch.WithKey(HomeScene.Showing(panel)));
         // Taken now, on the main thread: the resolver runs while other cores put the outside services on the host.
-        host.Scenes.AddResolver(LevelScene.Resolver(GameServices.Levels(host)));
+        var levels = LevelScene.Resolver(GameServices.Levels(host));
+        host.Scenes.AddResolver(name => levels(name) is { } build ? MusicSwitch.WithKey(build) : null);
     }
 
     /// <summary>The pictures most scenes show first, for rasterising ahead while the window opens.</summary>

@@ -10,6 +10,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The kill test's child starts often: it skips the option parsing.
+        if (args is [KillCommand.WriterCommand, var writerDir, ..]) return KillCommand.Writer(writerDir, once: args is [_, _, "once"]);
+
         var root = new RootCommand("Flipside level tool: play, check and make levels headless.");
 
         var file = new Argument<string>("FILE") { Description = "A level file (content/levels/NAME.level)." };
@@ -24,6 +27,8 @@ public static class Program
         root.Subcommands.Add(LevelCommands.Generate());
         root.Subcommands.Add(WanderCommand.Make());
         root.Subcommands.Add(LuckCommand.Make());
+        root.Subcommands.Add(FuzzCommand.Make());
+        root.Subcommands.Add(KillCommand.Make());
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -53,7 +58,17 @@ public static class Program
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "flipside-play-" + Guid.NewGuid().ToString("N"));
         var log = new ConsoleLog(LogLevel.Warning);
         var keys = SavedKeys.Open(dir, log);
-        using var session = LevelSession.Start(data, seed, keys);
+        LevelSession started;
+        try
+        {
+            started = LevelSession.Start(data, seed, keys);
+        }
+        catch (LevelBuildException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using var session = started;
         try
         {
             session.Play(moves);
@@ -66,7 +81,10 @@ public static class Program
         session.Host.Keys.Flush();
         Console.WriteLine(session.ReportJson());
         if (dataDir is null) TryDelete(dir);
-        return 0;
+        if (session.TimedOut is null) return 0;
+        // A turn that never ends is a fault, not a result.
+        Console.Error.WriteLine($"{path}: the game did not give control back within {LevelSession.MoveTimeout:0} s of game time after {session.TimedOut}.");
+        return 1;
     }
 
     private static void TryDelete(string dir)

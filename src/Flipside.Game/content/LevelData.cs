@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Game.Level;
 
 namespace Flipside.Game.Content;
 
@@ -15,9 +16,12 @@ public sealed record TileData(int Id, int Column, int Row, TileKind Kind, Vector
 public sealed record EnemyData(int TileId, bool TwoStep, IReadOnlyList<int>? TargetTileIds, Vector3 Facing);
 
 /// <summary>A parsed level: the board, its enemies and targets, and the level's settings.</summary>
-public sealed class LevelData
+/// <remarks>A record, so a variant is <c>level with { … }</c> (the generator and the editor make them).</remarks>
+public sealed record LevelData
 {
     private int[]? grid;
+    // The tiles the grid was built for: a variant made with other tiles builds its own.
+    private IReadOnlyList<TileData>? gridTiles;
     private int columns;
     private int rows;
 
@@ -35,7 +39,7 @@ public sealed class LevelData
 
     /// <summary>The elements a level can be the first to teach.</summary>
     public static readonly string[] Elements =
-        ["tapping", "cheapest", "targets", "twotap", "turned", "fake", "freeze", "double", "delete", "enemies", "twostep", "shared", "lure", "irregular", "links", "cost", "combination"];
+        ["tapping", "cheapest", "targets", "twotap", "turned", "fake", "freeze", "double", "delete", "enemies", "twostep", "shared", "lure", "irregular", "links", "teleport", "cost", "combination"];
 
     /// <summary>The file name or path the level was read from.</summary>
     public required string SourceFile { get; init; }
@@ -55,11 +59,22 @@ public sealed class LevelData
     /// <summary>Scene that follows a win: another level's name or <c>Lvls</c>.</summary>
     public required string Next { get; init; }
 
-    public int Fakes { get; init; }
-    public int Freeze { get; init; }
-    public int Double { get; init; }
-    public int Delete { get; init; }
-    public bool HasDeleteButton { get; init; }
+    /// <summary>Uses of each power at the start, by its row in <see cref="Powers.All"/> (missing rows are 0).</summary>
+    public IReadOnlyList<int> PowerCounts { get; init; } = [];
+
+    /// <summary>For each power with an optional button, by row: the level shows it (<c>buttons:</c>).</summary>
+    public IReadOnlyList<bool> PowerButtons { get; init; } = [];
+
+    public int CountOf(Power p) => p.Index < PowerCounts.Count ? PowerCounts[p.Index] : 0;
+
+    /// <summary>The level has the power's button: always, unless the button is optional and not named.</summary>
+    public bool ShowsButton(Power p) => !p.OptionalButton || (p.Index < PowerButtons.Count && PowerButtons[p.Index]);
+
+    public int Fakes => CountOf(Powers.Fake);
+    public int Freeze => CountOf(Powers.Freeze);
+    public int Double => CountOf(Powers.Double);
+    public int Delete => CountOf(Powers.Delete);
+    public bool HasDeleteButton => ShowsButton(Powers.Delete);
     public bool HasExtraButton { get; init; }
 
     /// <summary>Every step costs 1 whatever its length.</summary>
@@ -94,10 +109,12 @@ public sealed class LevelData
         return $"{tile.Column},{tile.Row}";
     }
 
-    // Tiles never change after construction, so the lookup is built on first use and kept.
+    // Built on first use and kept for these tiles.
     private void EnsureGrid()
     {
-        if (grid != null) return;
-        grid = LevelGeometry.BuildGrid(Tiles, out columns, out rows);
+        if (grid != null && ReferenceEquals(gridTiles, Tiles)) return;
+        var tiles = Tiles;
+        grid = LevelGeometry.BuildGrid(tiles, out columns, out rows);
+        gridTiles = tiles;
     }
 }

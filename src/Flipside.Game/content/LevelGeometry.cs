@@ -75,16 +75,25 @@ public static class LevelGeometry
         return Vector3.Distance(tiles[id].Position, point) <= NeighbourTolerance ? id : -1;
     }
 
+    /// <summary>Most cells the lookup grid takes; far beyond any board that fits a window.</summary>
+    public const int MaxGridCells = 1 << 16;
+
     /// <summary>Tile ID per cell, row by row, -1 where there is no tile.</summary>
+    /// <exception cref="ArgumentException">A tile has a negative cell, or the board spans more than <see cref="MaxGridCells"/> cells.</exception>
     internal static int[] BuildGrid(IReadOnlyList<TileData> tiles, out int columns, out int rows)
     {
-        columns = 0;
-        rows = 0;
+        long width = 0, height = 0;
         for (int i = 0; i < tiles.Count; i++)
         {
-            columns = Math.Max(columns, tiles[i].Column + 1);
-            rows = Math.Max(rows, tiles[i].Row + 1);
+            var t = tiles[i];
+            if (t.Column < 0 || t.Row < 0) throw new ArgumentException($"Tile {i} is at {t.Column},{t.Row}; cells count from 0.", nameof(tiles));
+            width = Math.Max(width, t.Column + 1L);
+            height = Math.Max(height, t.Row + 1L);
         }
+        if (width * height > MaxGridCells)
+            throw new ArgumentException($"The board spans {width} × {height} cells; at most {MaxGridCells} are allowed.", nameof(tiles));
+        columns = (int)width;
+        rows = (int)height;
         var grid = new int[columns * rows];
         Array.Fill(grid, -1);
         for (int i = 0; i < tiles.Count; i++)

@@ -1,20 +1,17 @@
 namespace Flipside.Game.Content;
 
 /// <summary>
-/// What a level file may hold at most (documented in content/levels/README.md). The board must fit
-/// the level camera's view; the counts keep a hand-made or hostile file from costing minutes or
-/// gigabytes to build and play.
+/// What a level file may hold at most (documented in content/levels/README.md): bounds that keep a
+/// hand-made or hostile file from costing minutes or gigabytes to build and play. The game's own
+/// boards are smaller still: they must fit the level camera's view (six tiles by nine rows).
 /// </summary>
 public static class LevelLimits
 {
     /// <summary>Map rows, holes-only rows included.</summary>
-    public const int MaxRows = 9;
+    public const int MaxRows = 16;
 
-    /// <summary>Cells in one map row, holes included (six tiles, and a leading hole for a board whose top row sits right).</summary>
-    public const int MaxCells = 7;
-
-    /// <summary>Width of the board in units, from the left edge of its leftmost tile to the right edge of its rightmost.</summary>
-    public const float MaxWidth = 6.5f;
+    /// <summary>Cells in one map row, holes included.</summary>
+    public const int MaxCells = 16;
 
     public const int MaxEnemies = 8;
     public const int MaxTargets = 12;

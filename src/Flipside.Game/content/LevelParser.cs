@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Flipside.Game.Level;
 
 namespace Flipside.Game.Content;
 
@@ -15,8 +16,47 @@ public static class LevelParser
     /// <summary>Path of the file for a scene name in <see cref="LevelsFolder"/>.</summary>
     public static string PathFor(string name) => Path.Combine(LevelsFolder, name + Extension);
 
-    /// <summary>Reads and parses a level file; errors name the path as given.</summary>
-    public static LevelData Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>
+    /// Reads and parses a level file; errors name the path as given. A file larger than
+    /// <see cref="LevelLimits.MaxFileBytes"/> or not UTF-8 is refused with the line where it goes wrong.
+    /// </summary>
+    public static LevelData Load(string path) => Parse(ReadText(path), path);
+
+    /// <summary>Parses level text as the bytes of a file (UTF-8, within the size limit); errors name <paramref name="fileName"/>.</summary>
+    public static LevelData ParseUtf8(ReadOnlySpan<byte> bytes, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        if (bytes.Length > LevelLimits.MaxFileBytes) throw TooLarge(fileName);
+        return Parse(Decode(bytes, fileName), fileName);
+    }
+
+    private static string ReadText(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        // Read one byte past the limit rather than trusting the length (a device or a growing file has none).
+        var bytes = new byte[LevelLimits.MaxFileBytes + 1];
+        int n = 0;
+        for (int got; n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0;) n += got;
+        if (n > LevelLimits.MaxFileBytes) throw TooLarge(path);
+        return Decode(bytes.AsSpan(0, n), path);
+    }
+
+    private static LevelFormatException TooLarge(string file) =>
+        new(file, 1, $"the file is larger than {LevelLimits.MaxFileBytes / 1024} KiB; a level is a few hundred bytes");
+
+    private static string Decode(ReadOnlySpan<byte> data, string file)
+    {
+        var chars = new char[data.Length];
+        var status = System.Text.Unicode.Utf8.ToUtf16(data, chars, out int read, out int written, replaceInvalidSequences: false);
+        if (status != System.Buffers.OperationStatus.Done)
+            throw new LevelFormatException(file, LineAt(data[..read]), read < data.Length
+                ? $"not UTF-8 text (byte 0x{data[read]:X2} at offset {read})"
+                : "not UTF-8 text (a character cut short at the end)");
+        return new string(chars, 0, written);
+    }
+
+    // Lines end at \n only; a \r before it belongs to the line end.
+    private static int LineAt(ReadOnlySpan<byte> before) => before.Count((byte)'\n') + 1;
 
     /// <summary>
     /// Parses level text. <paramref name="fileName"/> gives the scene name (without <c>.level</c>) and is
@@ -26,6 +66,8 @@ public static class LevelParser
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(fileName);
+        if (text.Length > LevelLimits.MaxFileBytes)
+            throw new LevelFormatException(fileName, 1, $"the text is longer than {LevelLimits.MaxFileBytes / 1024} KiB; a level is a few hundred bytes");
         return new Reader(fileName).Read(text);
     }
 
@@ -79,8 +121,10 @@ public static class LevelParser
         private string? title;
         private string? teaches;
         private string? next;
-        private int fakes, freeze, doubles, delete, deleteLine;
-        private bool deleteButton, extraButton, teleport, closest;
+        private readonly int[] powerCounts = new int[Powers.All.Count];
+        private readonly int[] powerLines = new int[Powers.All.Count];
+        private readonly bool[] powerButtons = new bool[Powers.All.Count];
+        private bool extraButton, teleport, closest;
         private readonly List<string> disallow = new();
         private readonly List<string> hintEnglish = new();
         private readonly List<string> hintTurkish = new();
@@ -97,10 +141,15 @@ public static class LevelParser
         {
             int lineNo = 0;
             bool inMap = false;
-            foreach (var raw in text.AsSpan().EnumerateLines())
+            // Only \n (or \r\n) ends a line: form feeds and Unicode separators are characters of the
+            // line, so the line numbers agree with every editor's.
+            for (var rest = text.AsSpan(); !rest.IsEmpty || lineNo == 0;)
             {
+                int end = rest.IndexOf('\n');
+                var line = end < 0 ? rest : rest[..end];
+                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest[(end + 1)..];
+                if (line.EndsWith("\r")) line = line[..^1];
                 lineNo++;
-                var line = raw;
                 if (lineNo == 1 && line.Length > 0 && line[0] == '\uFEFF') line = line[1..];
                 var trimmed = line.Trim();
 
@@ -204,6 +253,7 @@ public static class LevelParser
             if (line[indent] == '\t') throw Error(lineNo, "indent map rows with spaces, not tabs");
 
             int row = rowIds.Count;
+            if (row >= LevelLimits.MaxRows) throw Error(lineNo, $"the map has more than {LevelLimits.MaxRows} rows");
             bool shifted;
             if (row == 0)
             {
@@ -217,6 +267,8 @@ public static class LevelParser
                     + $"so rows take {baseIndent} or {baseIndent + 1} (shifted half a tile right)");
 
             var cells = line[indent..].TrimEnd();
+            if (cells.Length > 2 * LevelLimits.MaxCells - 1)
+                throw Error(lineNo, $"a row has at most {LevelLimits.MaxCells} cells, holes included");
             var ids = new int[(cells.Length + 1) / 2];
             for (int i = 0; i < cells.Length; i++)
             {
@@ -238,6 +290,10 @@ public static class LevelParser
                 int id = tiles.Count;
                 ids[column] = id;
                 tiles.Add(new TileData(id, column, row, kind, LevelGeometry.Position(column, row, shifted), 0f));
+                if (kind == TileKind.Target && targets.Count == LevelLimits.MaxTargets)
+                    throw Error(lineNo, $"more than {LevelLimits.MaxTargets} targets");
+                if (enemy && enemies.Count == LevelLimits.MaxEnemies)
+                    throw Error(lineNo, $"more than {LevelLimits.MaxEnemies} enemies");
                 if (kind == TileKind.Target) targets.Add(id);
                 if (enemy) enemies.Add((id, twoStep));
             }
@@ -269,15 +325,15 @@ public static class LevelParser
             {
                 case "hint.en":
                     if (hintEnglishLine == 0) hintEnglishLine = line;
-                    hintEnglish.Add(value.ToString());
+                    hintEnglish.Add(HintLine("hint.en", hintEnglish.Count, value, line));
                     break;
                 case "hint.tr":
                     if (hintTurkishLine == 0) hintTurkishLine = line;
-                    hintTurkish.Add(value.ToString());
+                    hintTurkish.Add(HintLine("hint.tr", hintTurkish.Count, value, line));
                     break;
                 case "name":
                     Once("name", line);
-                    title = NeedValue("name", value, line).ToString();
+                    title = Text("name", NeedValue("name", value, line), line);
                     break;
                 case "teaches":
                     Once("teaches", line);
@@ -291,23 +347,6 @@ public static class LevelParser
                     var scene = NeedValue("next", value, line);
                     if (scene.IndexOfAny(' ', '\t') >= 0) throw Error(line, "next: takes one scene name, like 1.2 or Lvls");
                     next = scene.ToString();
-                    break;
-                case "fakes":
-                    Once("fakes", line);
-                    fakes = Count("fakes", value, line);
-                    break;
-                case "freeze":
-                    Once("freeze", line);
-                    freeze = Count("freeze", value, line);
-                    break;
-                case "double":
-                    Once("double", line);
-                    doubles = Count("double", value, line);
-                    break;
-                case "delete":
-                    Once("delete", line);
-                    delete = Count("delete", value, line);
-                    deleteLine = line;
                     break;
                 case "buttons":
                     Once("buttons", line);
@@ -345,17 +384,40 @@ public static class LevelParser
                     ReadOrder(value, line);
                     break;
                 default:
+                    if (Powers.ByLevelKey(key.ToString()) is { } power)
+                    {
+                        Once(power.LevelKey, line);
+                        powerCounts[power.Index] = Count(power.LevelKey, value, line);
+                        powerLines[power.Index] = line;
+                        break;
+                    }
                     throw Error(line, $"unknown key '{key}'");
             }
         }
+
+        private string HintLine(string key, int count, ReadOnlySpan<char> value, int line)
+        {
+            if (count == LevelLimits.MaxHintLines) throw Error(line, $"{key}: a hint has at most {LevelLimits.MaxHintLines} lines");
+            return Text(key, value, line);
+        }
+
+        private string Text(string key, ReadOnlySpan<char> value, int line) =>
+            value.Length > LevelLimits.MaxTextLength
+                ? throw Error(line, $"{key}: longer than {LevelLimits.MaxTextLength} characters")
+                : value.ToString();
 
         private void ReadButtons(ReadOnlySpan<char> value, int line)
         {
             for (var rest = value; NextWord(ref rest, out var word);)
             {
-                ref bool flag = ref deleteButton;
-                if (word is "extra") flag = ref extraButton;
-                else if (word is not "delete") throw Error(line, $"unknown button '{word}' (buttons are delete and extra)");
+                var power = Powers.ByMoveText(word.ToString());
+                ref bool flag = ref extraButton;
+                if (power is { OptionalButton: true }) flag = ref powerButtons[power.Index];
+                else if (!word.SequenceEqual(Powers.ExtraButtonWord))
+                {
+                    var names = Powers.All.Where(p => p.OptionalButton).Select(p => p.MoveText).Append(Powers.ExtraButtonWord);
+                    throw Error(line, $"unknown button '{word}' (buttons are {string.Join(" and ", names)})");
+                }
                 if (flag) throw Error(line, $"buttons: '{word}' is named twice");
                 flag = true;
             }
@@ -383,6 +445,7 @@ public static class LevelParser
                 || !float.IsFinite(cost))
                 throw Error(line, $"cost {c},{r}: bad number '{value}'");
             if (cost < 0f) throw Error(line, $"cost {c},{r}: a cost cannot be negative ({value})");
+            if (cost > LevelLimits.MaxCost) throw Error(line, $"cost {c},{r}: at most {LevelLimits.MaxCost} ({value})");
             costs.Add((line, c, r, cost));
         }
 
@@ -425,6 +488,7 @@ public static class LevelParser
                 throw Error(line, "link takes two tiles, like link 0,0 3,2");
             var (ac, ar) = Tile(first, line);
             var (bc, br) = Tile(second, line);
+            if (links.Count == LevelLimits.MaxLinks) throw Error(line, $"more than {LevelLimits.MaxLinks} links");
             links.Add((line, ac, ar, bc, br));
         }
 
@@ -440,6 +504,7 @@ public static class LevelParser
             if (!int.TryParse(NeedValue(key, value, line), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
                 throw Error(line, $"{key}: bad number '{value}'");
             if (n < 0) throw Error(line, $"{key}: a count cannot be negative ({n})");
+            if (n > LevelLimits.MaxPowerCount) throw Error(line, $"{key}: at most {LevelLimits.MaxPowerCount} ({n})");
             return n;
         }
 
@@ -460,7 +525,9 @@ public static class LevelParser
             if (next == null) throw Error(1, "next: is missing (the scene after a win, like next: 1.2 or next: Lvls)");
             if (hintEnglish.Count > 0 && hintTurkish.Count == 0) throw Error(hintEnglishLine, "hint.en without hint.tr (give both or neither)");
             if (hintTurkish.Count > 0 && hintEnglish.Count == 0) throw Error(hintTurkishLine, "hint.tr without hint.en (give both or neither)");
-            if (delete > 0 && !deleteButton) throw Error(deleteLine, $"delete: {delete} needs the delete button (buttons: delete)");
+            foreach (var p in Powers.All)
+                if (p.OptionalButton && powerCounts[p.Index] > 0 && !powerButtons[p.Index])
+                    throw Error(powerLines[p.Index], $"{p.LevelKey}: {powerCounts[p.Index]} needs the {p.MoveText} button (buttons: {p.MoveText})");
             if (targets.Count == 0) throw Error(mapLine, "no target (T) on the board");
             if (enemies.Count == 0) throw Error(mapLine, "no enemy (E or D) on the board");
 
@@ -494,11 +561,8 @@ public static class LevelParser
                 TargetTileIds = targets.ToArray(),
                 Enemies = BuildEnemies(),
                 Next = next,
-                Fakes = fakes,
-                Freeze = freeze,
-                Double = doubles,
-                Delete = delete,
-                HasDeleteButton = deleteButton,
+                PowerCounts = powerCounts,
+                PowerButtons = powerButtons,
                 HasExtraButton = extraButton,
                 Teleport = teleport,
                 SearchClosest = closest,

@@ -17,7 +17,63 @@ public partial class Pathfinding
 
     public void MoveOn()
     {
-        if (dline && !freezed) StartCoroutine(EndPath());
+        if (!dline || freezed) return;
+        // A move that ended (or was stopped) leaves its jump steps free for this one.
+        if (_moveRun is not { IsRunning: true })
+        {
+            _shrink.Free();
+            _grow.Free();
+        }
+        _moveRun = StartCoroutine(EndPath(), _moveRun);
+    }
+
+    private Routine? _moveRun;
+    private ScaleStep _shrink = null!, _grow = null!;
+
+    private IEnumerator<Wait> ShrinkStep() => _shrink.Busy ? Shrink() : _shrink.Arm();
+    private IEnumerator<Wait> GrowStep() => _grow.Busy ? Grow() : _grow.Arm();
+
+    /// <summary>
+    /// <see cref="Shrink"/> or <see cref="Grow"/> as a kept object, armed again for every jump, so a
+    /// move makes no garbage for them. Busy from arming until it has run to its end.
+    /// </summary>
+    private sealed class ScaleStep(Pathfinding enemy, bool grow) : IEnumerator<Wait>
+    {
+        private float _s;
+        private bool _started;
+
+        public bool Busy { get; private set; }
+
+        public ScaleStep Arm()
+        {
+            Busy = true;
+            _started = false;
+            _s = grow ? 0f : 0.5f;
+            return this;
+        }
+
+        public void Free() => Busy = false;
+
+        public Wait Current => Wait.Frame;
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (!Busy) return false;
+            if (_started && !(grow ? _s < enemy.GrowEnd : _s > 0f))
+            {
+                if (grow) enemy.SetPictureScale(0.5f);
+                Busy = false;
+                return false;
+            }
+            _started = true;
+            _s += (grow ? 1f : -1f) * enemy.JumpRate * enemy.Time.DeltaTime;
+            enemy.SetPictureScale(_s);
+            return true;
+        }
+
+        public void Reset() => Arm();
+        public void Dispose() { }
     }
 
     /// <summary>Look rotation with forward (0,0,1) and up towards the point.</summary>
@@ -80,7 +136,7 @@ public partial class Pathfinding
             yield break;
         }
 
-        yield return Wait.For(Shrink());
+        yield return Wait.For(ShrinkStep());
 
         if (lookedf)
         {
@@ -103,7 +159,7 @@ public partial class Pathfinding
         if (!doubler || collied) RecordStep(Path[0], Path[1]);
         Path.RemoveAt(0);
 
-        yield return Wait.For(Grow());
+        yield return Wait.For(GrowStep());
 
         if (!doubler)
         {
@@ -119,7 +175,7 @@ public partial class Pathfinding
 
         if (PauseBeforeSecondStep) yield return Wait.Seconds(0.1f);
         gm?.EnSPlay();
-        yield return Wait.For(Shrink());
+        yield return Wait.For(ShrinkStep());
 
         if (Path.Count > 0) Transform.Position = Path[0];
         if (Path.Count < 3)
@@ -135,7 +191,7 @@ public partial class Pathfinding
         else if (Path.Count == 1) RecordStep(Path[0], Path[0]);
         if (Path.Count > 0) Path.RemoveAt(0);
 
-        yield return Wait.For(Grow());
+        yield return Wait.For(GrowStep());
         canMove = false;
     }
 

@@ -61,6 +61,9 @@ public partial class Pathfinding : Behaviour
         positions.Add(Transform.Position);
         sr ??= GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         _setList = SetList;
+        _evaluation = new EvaluationStep(this);
+        _shrink = new ScaleStep(this, grow: false);
+        _grow = new ScaleStep(this, grow: true);
     }
 
     /// <summary>This enemy has told the engine its turn is over.</summary>
@@ -187,13 +190,63 @@ public partial class Pathfinding : Behaviour
             return;
         }
         float cost = finder?.currentCost ?? 0f;
-        StartCoroutine(Changet(cost));
+        // One evaluation step at a time per enemy, so its step and routine are kept and used again.
+        if (_evaluation.Idle) _evaluationRun = StartCoroutine(_evaluation.Arm(cost), _evaluationRun);
+        else StartCoroutine(Changet(cost));
     }
 
     // The answer's cost is read when it arrives: the next search overwrites the path search's value.
     private IEnumerator<Wait> Changet(float cost)
     {
-        yield return Wait.Seconds(0.01f);
+        yield return Wait.Seconds(EvaluationWait);
+        Evaluate(cost);
+    }
+
+    private const float EvaluationWait = 0.01f;
+    private EvaluationStep _evaluation = null!;
+    private Routine? _evaluationRun;
+
+    /// <summary><see cref="Changet"/> as a kept object: waits, then weighs the answer.</summary>
+    private sealed class EvaluationStep(Pathfinding enemy) : IEnumerator<Wait>
+    {
+        private int _state = 2;
+        private float _cost;
+
+        /// <summary>Not waiting to weigh an answer (also when its routine was stopped).</summary>
+        public bool Idle => _state == 2 || enemy._evaluationRun is not { IsRunning: true };
+
+        public EvaluationStep Arm(float cost)
+        {
+            _cost = cost;
+            _state = 0;
+            return this;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_state == 0)
+            {
+                _state = 1;
+                Current = Wait.Seconds(EvaluationWait);
+                return true;
+            }
+            if (_state == 1)
+            {
+                _state = 2;
+                enemy.Evaluate(_cost);
+            }
+            return false;
+        }
+
+        public void Reset() => _state = 0;
+        public void Dispose() { }
+    }
+
+    private void Evaluate(float cost)
+    {
         int k = Path.Count;
         switch (Rules.Compare(k, cost, prev, curCost))
         {
@@ -210,13 +263,13 @@ public partial class Pathfinding : Behaviour
         if (targets.Count == 0)
         {
             Host.Log.Debug("No Targ on this");
-            yield break;
+            return;
         }
         if (n < targets.Count - 1)
         {
             n++;
             TargetChooser();
-            yield break;
+            return;
         }
         dest = targets[targnum].Transform.Position;
         canMove = true;

@@ -78,10 +78,17 @@ public sealed partial class GameManager
         PlayClick();
     }
 
-    /// <summary>One more use of a power, armed at once: 0 double move, 1 freeze, 2 fake target, 3 delete.</summary>
+    /// <summary>
+    /// One more use of a power, armed at once: 0 double move, 1 freeze, 2 fake target, 3 delete. The
+    /// one way in for the extra button's choices and the level tool alike, so both keep the button's
+    /// guards: nothing happens without the button or once it is used.
+    /// </summary>
     public void ExtraPwr(int w)
     {
-        if ((w == 0 && DoubleMbutton is not null && !DoubleMbutton.interactable) || gameOverUndo)
+        if (Extrabutton is not { interactable: true } || usedExtra) return;
+        // Any other number is the delete, as the choices were first numbered.
+        var power = Powers.ByExtraChoice(w) ?? Powers.Delete;
+        if ((power == Powers.Double && DoubleMbutton is not null && !DoubleMbutton.interactable) || gameOverUndo)
         {
             mc?.DoShake();
             return;
@@ -90,33 +97,19 @@ public sealed partial class GameManager
         TurnAction(ActionCode.ExtraUsed);
         eu = w;
         usedExtra = true;
-        switch (w)
+        if (power == Powers.Fake)
         {
-            case 0:
-                GrantOne(DoubleMbutton, ref DoublePwr);
-                DoubleMPwr();
-                break;
-            case 2:
-                var template = FaketarPwr > 0 && faketargs.Count > 0 ? faketargs[0]
-                    : faketargsDone.Count > 0 ? faketargsDone[0]
-                    : targs.Count > 0 ? targs[^1] : null;
-                if (template is not null)
-                {
-                    var copy = Scene.Instantiate(template, new Vector3(0f, -7f, -1f), Quaternion.Identity);
-                    faketargs.Add(copy);
-                }
-                GrantOne(Ftarbutton, ref FaketarPwr);
-                FakeTarPwr();
-                break;
-            case 1:
-                GrantOne(Freezebutton, ref FreezePwr);
-                FreezeEnPwr();
-                break;
-            default:
-                GrantOne(Deletebutton, ref deletePwr);
-                DeleteSqPwr();
-                break;
+            var template = FaketarPwr > 0 && faketargs.Count > 0 ? faketargs[0]
+                : faketargsDone.Count > 0 ? faketargsDone[0]
+                : targs.Count > 0 ? targs[^1] : null;
+            if (template is not null)
+            {
+                var copy = Scene.Instantiate(template, new Vector3(0f, -7f, -1f), Quaternion.Identity);
+                faketargs.Add(copy);
+            }
         }
+        GrantOne(power.Button(this), ref power.Count(this));
+        power.Arm(this);
     }
 
     private static void GrantOne(Button? b, ref int count)
@@ -138,40 +131,25 @@ public sealed partial class GameManager
     {
         if (Extrabutton is not null) Extrabutton.interactable = true;
         usedExtra = false;
-        switch (eu)
+        var power = Powers.ByExtraChoice(eu) ?? Powers.Delete;
+        ref int count = ref power.Count(this);
+        count--;
+        if (power == Powers.Fake && faketargs.Count > 0)
         {
-            case 2:
-                FaketarPwr--;
-                if (faketargs.Count > 0)
-                {
-                    var last = faketargs[^1];
-                    faketargs.RemoveAt(faketargs.Count - 1);
-                    Scene.Destroy(last);
-                }
-                TakeBack(Ftarbutton, FaketarPwr);
-                break;
-            case 1:
-                FreezePwr--;
-                TakeBack(Freezebutton, FreezePwr);
-                break;
-            case 0:
-                DoublePwr--;
-                if (turnsActs.Count > 0 && DoubleMbutton is not null)
-                {
-                    if (turnsActs[^1] == ActionCode.DoubleArmed) DoubleMbutton.interactable = false;
-                    else if (turnsActs[^1] == ActionCode.DoubleFirstDone)
-                    {
-                        DoubleMbutton.interactable = false;
-                        secDouble = true;
-                    }
-                }
-                TakeBack(DoubleMbutton, DoublePwr);
-                break;
-            default:
-                deletePwr--;
-                TakeBack(Deletebutton, deletePwr);
-                break;
+            var last = faketargs[^1];
+            faketargs.RemoveAt(faketargs.Count - 1);
+            Scene.Destroy(last);
         }
+        else if (power == Powers.Double && turnsActs.Count > 0 && DoubleMbutton is not null)
+        {
+            if (turnsActs[^1] == ActionCode.DoubleArmed) DoubleMbutton.interactable = false;
+            else if (turnsActs[^1] == ActionCode.DoubleFirstDone)
+            {
+                DoubleMbutton.interactable = false;
+                secDouble = true;
+            }
+        }
+        TakeBack(power.Button(this), count);
     }
 
     private static void TakeBack(Button? b, int count)

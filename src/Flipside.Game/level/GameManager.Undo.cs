@@ -27,14 +27,12 @@ public sealed partial class GameManager
         // Only at the player's turn or in a loss: never into a moving enemy or a pending check.
         if (turnsActs.Count == 0 || !canClick || Phase is not (TurnPhase.WaitingForPlayer or TurnPhase.Lost))
         {
-            canFake = false;
-            EnableAvailable(Ftarbutton);
-            canFreeze = false;
-            EnableAvailable(Freezebutton);
-            if (Deletebutton is not null)
+            // The powers that wait for a tap are disarmed, whatever their counts.
+            foreach (var p in Powers.All)
             {
-                delSq = false;
-                EnableAvailable(Deletebutton);
+                if (p.Armed is null) continue;
+                p.Armed(this) = false;
+                EnableAvailable(p.Button(this));
             }
             Host.Log.Debug("no move left");
             return false;
@@ -97,6 +95,8 @@ public sealed partial class GameManager
                     NonFrzenemys[^1].UndoFreeze();
                     NonFrzenemys.RemoveAt(NonFrzenemys.Count - 1);
                 }
+                // As a trailing 6: a freeze logged after the losing tap leaves the turns the loss undo owes.
+                if (overCount) return Continue();
                 return Close();
             case ActionCode.FreezeRanOut:
                 RemoveLast();
@@ -183,6 +183,7 @@ public sealed partial class GameManager
                 targs.Insert(Math.Clamp(at, 0, targs.Count), target);
                 foreach (var e in enemys) RefillTargets(e);
                 RestoreLookedBeforeDelete();
+                ReviveStoppedByDelete();
                 sqNums.RemoveAt(sqNums.Count - 1);
                 dias.RemoveAt(dias.Count - 1);
                 var tileObject = dias[^1];
@@ -225,20 +226,11 @@ public sealed partial class GameManager
     {
         // A loss's refresh of a decoy tile belongs to the press that leaves the loss, no later one.
         overUndon = false;
-        if (FaketarPwr > 0)
+        foreach (var p in Powers.All)
         {
-            canFake = false;
-            EnableAvailable(Ftarbutton);
-        }
-        if (FreezePwr > 0)
-        {
-            canFreeze = false;
-            EnableAvailable(Freezebutton);
-        }
-        if (deletePwr > 0)
-        {
-            delSq = false;
-            EnableAvailable(Deletebutton);
+            if (p.Armed is null || p.Count(this) <= 0) continue;
+            p.Armed(this) = false;
+            EnableAvailable(p.Button(this));
         }
         canClick = true;
         return false;

@@ -2,6 +2,7 @@ using Flipside.Game.Board;
 using Flipside.Game.Enemies;
 using Flipside.Game.Flow;
 using Flipside.Game.Services;
+using Flipside.Game.Sound;
 using Flipside.Platform;
 
 namespace Flipside.Game.Level;
@@ -80,10 +81,7 @@ public sealed partial class GameManager : BoardEngine
         EnemNum = enemys.Count;
         FaketarPwr = faketargs.Count;
 
-        SetUpPowerButton(Ftarbutton, FaketarPwr, Available);
-        SetUpPowerButton(Freezebutton, FreezePwr, Available);
-        SetUpPowerButton(DoubleMbutton, DoublePwr, DarkLabel);
-        if (Deletebutton is not null) SetUpPowerButton(Deletebutton, deletePwr, DarkLabel);
+        foreach (var p in Powers.All) SetUpPowerButton(p.Button(this), p.Count(this), p.DarkBadge ? Available : DarkLabel);
 
         if (Extrabutton is not null)
         {
@@ -247,6 +245,7 @@ public sealed partial class GameManager : BoardEngine
         // would search with lists about to change under it.
         if (Phase == TurnPhase.WaitingForPlayer) EnterPhase(TurnPhase.Checking);
         _lookedBeforeDelete.Add(LookedFlags());
+        _liveBeforeDelete.Add(LiveFlags());
         for (int i = 0; i < targs.Count; i++)
         {
             if (targs[i].ActiveSelf) continue;
@@ -275,6 +274,27 @@ public sealed partial class GameManager : BoardEngine
 
     /// <summary>Puts back the enemies' stale-facing flags as they were before the newest delete.</summary>
     internal void RestoreLookedBeforeDelete() => RestoreLooked(_lookedBeforeDelete);
+
+    // Which enemies were live before each delete: its target check may stop some, and its undo must
+    // bring back exactly those (no turn of theirs to undo would).
+    private readonly List<bool[]> _liveBeforeDelete = new();
+
+    private bool[] LiveFlags()
+    {
+        var live = new bool[enemys.Count];
+        for (int i = 0; i < live.Length; i++) live[i] = enemys[i].dline;
+        return live;
+    }
+
+    /// <summary>Brings back the enemies the newest delete's target check left stuck.</summary>
+    internal void ReviveStoppedByDelete()
+    {
+        if (_liveBeforeDelete.Count == 0) return;
+        var live = _liveBeforeDelete[^1];
+        _liveBeforeDelete.RemoveAt(_liveBeforeDelete.Count - 1);
+        for (int i = 0; i < live.Length && i < enemys.Count; i++)
+            if (live[i] && !enemys[i].dline) enemys[i].UndoStuck();
+    }
 
     private void RestoreLooked(List<bool[]> stack)
     {
@@ -402,6 +422,8 @@ public sealed partial class GameManager : BoardEngine
 
     public override void GameOver()
     {
+        // Once a loss, however many creatures reach a gem in that turn.
+        if (!gameOverUndo) EnSfx?.PlayOneShot(GameSounds.GemHit);
         enCont = 0;
         overUndon = true;
         gameOverUndo = true;

@@ -8,6 +8,9 @@ namespace Flipside.Game.Moves;
 
 public enum Outcome { Playing, Won, Lost }
 
+/// <summary>A level that parsed but whose scene could not be built.</summary>
+public sealed class LevelBuildException(string message, Exception? inner) : Exception(message, inner);
+
 /// <summary>
 /// A level played headless through the real game objects: moves go in as the player's taps and
 /// button presses, and between moves the frames run until the game waits for the player again.
@@ -28,6 +31,9 @@ public sealed class LevelSession : IDisposable
     public LevelParts Parts { get; }
     public GameManager Engine => Parts.Engine;
 
+    /// <summary>Set when the game did not give control back within <see cref="MoveTimeout"/>: what was waited for.</summary>
+    public string? TimedOut { get; private set; }
+
     /// <summary>Builds the level scene of <paramref name="data"/> in a fresh headless host.</summary>
     public static LevelSession Start(LevelData data, int seed = 1, SavedKeys? keys = null, Action<HeadlessHost>? configure = null)
     {
@@ -35,12 +41,18 @@ public sealed class LevelSession : IDisposable
         GameScenes.RegisterAll(host);
         configure?.Invoke(host);
         LevelParts? parts = null;
+        Exception? failure = null;
+        host.Scenes.FailedBuild = (_, _, e) => failure = e;
         host.Scenes.Register(data.Name, s => parts = LevelScene.Build(s, data));
         host.Scenes.LoadNow(data.Name);
-        var session = new LevelSession(host, data, parts!);
+        host.Scenes.FailedBuild = null;
+        // The scene manager keeps a failed build from ending the program; a session has nothing to play.
+        if (parts is null)
+            throw new LevelBuildException($"{data.SourceFile}: the level could not be built: {failure?.Message ?? "the scene made no board"}", failure);
+        var session = new LevelSession(host, data, parts);
         // The engine sets the board up before its first frame.
         host.RunFrames(1);
-        session.WaitForPlayer();
+        if (!session.WaitForPlayer()) session.TimedOut = "the start of the level";
         return session;
     }
 
@@ -69,22 +81,23 @@ public sealed class LevelSession : IDisposable
                 if (move.A >= gm.enemys.Count) throw new ArgumentException($"There is no enemy {move.A}.");
                 Host.TapObject(gm.enemys[move.A].Owner);
                 break;
-            case MoveKind.Fake: gm.FakeTarPwr(); break;
-            case MoveKind.Freeze: gm.FreezeEnPwr(); break;
-            case MoveKind.Double: gm.DoubleMPwr(); break;
-            case MoveKind.Delete: gm.DeleteSqPwr(); break;
+            case MoveKind.Power:
+                var power = move.Power ?? throw new ArgumentException($"There is no power {move.A}.");
+                power.Arm(gm);
+                break;
             case MoveKind.Extra: gm.ExtraPwr(move.A); break;
             case MoveKind.Undo: gm.Undo(); break;
         }
         Host.RunFrames(1);
-        WaitForPlayer();
+        if (!WaitForPlayer()) TimedOut ??= $"the move {move}";
     }
 
+    /// <summary>Plays the moves in order; stops at a win or once a move has timed out.</summary>
     public void Play(IEnumerable<Move> moves)
     {
         foreach (var m in moves)
         {
-            if (Outcome == Outcome.Won) break;
+            if (Outcome == Outcome.Won || TimedOut is not null) break;
             Play(m);
         }
     }
@@ -137,10 +150,7 @@ public sealed class LevelSession : IDisposable
 
     private static void WritePowers(Utf8JsonWriter w, GameManager gm)
     {
-        w.WriteNumber("FaketarPwr", gm.FaketarPwr);
-        w.WriteNumber("FreezePwr", gm.FreezePwr);
-        w.WriteNumber("DoublePwr", gm.DoublePwr);
-        w.WriteNumber("deletePwr", gm.deletePwr);
+        foreach (var p in Powers.All) w.WriteNumber(p.CountField, p.Count(gm));
         w.WriteBoolean("usedExtra", gm.usedExtra);
         w.WriteBoolean("gameOverUndo", gm.gameOverUndo);
         w.WriteBoolean("canFake", gm.canFake);

@@ -64,14 +64,7 @@ public static class HomeScene
 
         // The music player's template: copied (and kept) by the home screen when it wants music.
         var music = scene.CreateObject("bgs");
-        var loop = music.AddComponent<AudioSource>();
-        // The loop is synthesised on another core once the first frame is up, so it never delays it.
-        var clip = GameMusic.BuildAsync(start: false);
-        if (clip.IsCompletedSuccessfully) loop.clip = clip.Result;
-        else music.AddComponent<ClipWhenReady>().clip = GameMusic.BuildAsync;
-        loop.loop = true;
-        loop.OutputGroup = AudioMixer.Music;
-        music.AddComponent<DontDest>();
+        MusicSwitch.Equip(music);
         music.SetActive(false);
         hm.bgmPrefab = music;
 
@@ -248,13 +241,13 @@ public static class HomeScene
         var o = anim.Owner;
         Header(scene, o, hm, 8, hm.OpenCloseOptions);
 
-        var music = Setting(scene, o, hm, "Music", new Vector2(-210f, 170f), 0, HomeMan.Accent, Icons.Music, HomeMan.SettingOn, hm.MusicOnf);
-        hm.MusicImage = music;
-        var sfx = Setting(scene, o, hm, "Sound effects", new Vector2(210f, 170f), 1, HomeMan.Accent, Icons.Effects, HomeMan.SettingOn, hm.SfxOnf);
-        hm.sfxImage = sfx;
-        var moon = Setting(scene, o, hm, "Dark mode", new Vector2(-210f, -140f), 2, null, Icons.Moon, HomeMan.LightIcon, hm.DarkSwitch);
-        hm.DarkSwImage = moon;
-        Setting(scene, o, hm, "Language", new Vector2(210f, -140f), 3, HomeMan.Accent, Icons.Language, HomeMan.SettingOn, hm.Lang);
+        for (int i = 0; i < HomeSettings.All.Count; i++)
+        {
+            var setting = HomeSettings.All[i];
+            var icon = Setting(scene, o, hm, setting.Name, HomeSettings.Cell(i), setting.Label, setting.OnAccent ? HomeMan.Accent : null,
+                setting.Icon(), setting.OnAccent ? HomeMan.SettingOn : HomeMan.LightIcon, () => setting.Apply(hm));
+            setting.Keep(hm, icon);
+        }
 
         var about = Pill(scene, o, "About button", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(480f, 150f), HomeMan.LightPlate, hm, hm.OpenCloseInfo);
         Scheme(hm, about.targetGraphic, HomeMan.LightPlate, HomeMan.DarkPlate);

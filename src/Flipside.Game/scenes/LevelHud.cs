@@ -57,6 +57,8 @@ public sealed class LevelHud
             .Track("Bottom", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, BottomRest - 300f), Key(0.35f, BottomRest) });
         panel.AddClip(clip);
         panel.clip = clip;
+        // Only the camera plays it, at the end of the slide-in; entered any other way the bars are in place.
+        panel.playAutomatically = false;
         mc.buttons = panel;
 
         // Top bar: the first child's image is tinted by the camera at set-up.
@@ -71,11 +73,12 @@ public sealed class LevelHud
         var bottom = Ui.Stretch(scene, panelRect.Owner, "Bottom", Vector2.Zero, new Vector2(1f, 0f),
             Vector2.Zero, new Vector2(0f, Big + 2 * Gap)).Owner;
         float x = Gap + Small / 2;
-        gm.Ftarbutton = PowerButton(scene, bottom, "Decoy", ref x, Icons.Decoy, BadgeDark, gm.FakeTarPwr);
-        gm.Freezebutton = PowerButton(scene, bottom, "Freeze", ref x, Icons.Freeze, BadgeDark, gm.FreezeEnPwr);
-        gm.DoubleMbutton = PowerButton(scene, bottom, "Double move", ref x, Icons.DoubleMove, BadgeLight, gm.DoubleMPwr);
-        if (data.HasDeleteButton)
-            gm.Deletebutton = PowerButton(scene, bottom, "Delete", ref x, Icons.Delete, BadgeLight, gm.DeleteSqPwr);
+        foreach (var p in Powers.All)
+        {
+            if (!data.ShowsButton(p)) continue;
+            var power = p;
+            power.Button(gm) = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon(), power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
+        }
         SceneObject? choices = null;
         if (data.HasExtraButton)
         {
@@ -143,15 +146,11 @@ public sealed class LevelHud
         var plate = Ui.Image(panel, Icons.Panel, new Color32(250, 250, 250, 235));
         plate.raycastTarget = true;
         float x = Gap + Small / 2;
-        (string Name, Sprite Icon, int W)[] options =
+        // In the order of the extra's own numbers, each choice passing its number on.
+        foreach (var p in Powers.All.OrderBy(p => p.ExtraChoice))
         {
-            ("Extra double move", Icons.DoubleMove, 0), ("Extra freeze", Icons.Freeze, 1),
-            ("Extra decoy", Icons.Decoy, 2), ("Extra delete", Icons.Delete, 3),
-        };
-        foreach (var (name, icon, w) in options)
-        {
-            int choice = w;
-            RoundButton(scene, panel, name, new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, icon, () =>
+            int choice = p.ExtraChoice;
+            RoundButton(scene, panel, "Extra " + p.ButtonName.ToLowerInvariant(), new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, p.Icon(), () =>
             {
                 panel.SetActive(false);
                 gm.ExtraPwr(choice);

@@ -71,9 +71,9 @@ public static class LevelScene
         var gm = gmObj.AddComponent<GameManager>();
         parts.Engine = gm;
         gm.mc = mc;
-        gm.FreezePwr = data.Freeze;
-        gm.DoublePwr = data.Double;
-        gm.deletePwr = data.Delete;
+        // The decoys' count is their pool, made with the board below.
+        foreach (var p in Powers.All)
+            if (!p.Pooled) p.Count(gm) = data.CountOf(p);
         var step = gmObj.AddComponent<AudioSource>();
         step.clip = GameSounds.Step;
         gm.EnSfx = step;

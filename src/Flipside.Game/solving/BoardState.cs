@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using Flipside.Game.Level;
 
 namespace Flipside.Game.Solving;
 
@@ -20,6 +22,13 @@ public enum TileFlags : byte
 }
 
 public enum PlayOutcome : byte { Playing, Won, Lost }
+
+/// <summary>Uses left of each power, by its row in <see cref="Powers.All"/>; a value, so a clone copies it without allocating.</summary>
+[InlineArray(Powers.Max)]
+public struct PowerCounts
+{
+    private int _first;
+}
 
 /// <summary>One enemy in a <see cref="BoardState"/>. Targets are gem tile IDs, or <see cref="FakeBase"/> + tile ID for decoys.</summary>
 public sealed class EnemyState
@@ -45,8 +54,16 @@ public sealed class BoardState
     public TileFlags[] Tiles = Array.Empty<TileFlags>();
     public float[] Cost = Array.Empty<float>();
     public EnemyState[] Enemies = Array.Empty<EnemyState>();
-    public int Fakes, Freezes, Doubles, Deletes;
+    /// <summary>Uses left of each power, by its row in <see cref="Powers.All"/>.</summary>
+    public PowerCounts Counts;
     public PlayOutcome Outcome;
+
+    public ref int Count(Power p) => ref Counts[p.Index];
+
+    public int Fakes { get => Counts[Powers.Fake.Index]; set => Counts[Powers.Fake.Index] = value; }
+    public int Freezes { get => Counts[Powers.Freeze.Index]; set => Counts[Powers.Freeze.Index] = value; }
+    public int Doubles { get => Counts[Powers.Double.Index]; set => Counts[Powers.Double.Index] = value; }
+    public int Deletes { get => Counts[Powers.Delete.Index]; set => Counts[Powers.Delete.Index] = value; }
 
     private byte[]? _bytes;
     private ulong _hash;
@@ -58,7 +75,7 @@ public sealed class BoardState
             Tiles = (TileFlags[])Tiles.Clone(),
             Cost = (float[])Cost.Clone(),
             Enemies = new EnemyState[Enemies.Length],
-            Fakes = Fakes, Freezes = Freezes, Doubles = Doubles, Deletes = Deletes,
+            Counts = Counts,
             Outcome = Outcome,
         };
         for (int i = 0; i < Enemies.Length; i++) s.Enemies[i] = Enemies[i].Clone();
@@ -79,7 +96,8 @@ public sealed class BoardState
         get
         {
             if (_bytes is not null) return _bytes;
-            int size = Tiles.Length * 5 + 5 + 4;
+            int powers = Powers.All.Count;
+            int size = Tiles.Length * 5 + powers + 1 + 4;
             foreach (var e in Enemies) size += 5 + 2 * e.Targets.Count;
             var b = new byte[size];
             int p = 0;
@@ -93,10 +111,8 @@ public sealed class BoardState
                 b[p++] = 0xEE;
                 foreach (var t in e.Targets) { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(p), (ushort)t); p += 2; }
             }
-            b[p++] = (byte)Fakes;
-            b[p++] = (byte)Freezes;
-            b[p++] = (byte)Doubles;
-            b[p++] = (byte)Deletes;
+            // In table order: with today's four powers the bytes, and so the stored plans' keys, are as ever.
+            for (int i = 0; i < powers; i++) b[p++] = (byte)Counts[i];
             b[p++] = (byte)Outcome;
             _hash = Fnv(b);
             _bytes = b;

@@ -16,12 +16,9 @@ public static class RealState
             Tiles = new TileFlags[n],
             Cost = new float[n],
             Enemies = new EnemyState[gm.enemys.Count],
-            Fakes = gm.FaketarPwr,
-            Freezes = gm.FreezePwr,
-            Doubles = gm.DoublePwr,
-            Deletes = gm.deletePwr,
             Outcome = gm.Completed ? PlayOutcome.Won : gm.gameOverUndo ? PlayOutcome.Lost : PlayOutcome.Playing,
         };
+        foreach (var p in Powers.All) s.Count(p) = p.Count(gm);
         for (int i = 0; i < n; i++)
         {
             var t = tiles[i];
@@ -85,8 +82,12 @@ public static class RealState
             if (a.Freeze != b.Freeze) return $"enemy {k}: freeze model {a.Freeze}, game {b.Freeze}";
             if (!a.Targets.SequenceEqual(b.Targets)) return $"enemy {k}: targets model [{string.Join(' ', a.Targets)}], game [{string.Join(' ', b.Targets)}]";
         }
-        if (expected.Fakes != actual.Fakes || expected.Freezes != actual.Freezes || expected.Doubles != actual.Doubles || expected.Deletes != actual.Deletes)
-            return $"powers: model {expected.Fakes}/{expected.Freezes}/{expected.Doubles}/{expected.Deletes}, game {actual.Fakes}/{actual.Freezes}/{actual.Doubles}/{actual.Deletes}";
+        foreach (var p in Powers.All)
+        {
+            if (expected.Count(p) == actual.Count(p)) continue;
+            string Counts(BoardState s) => string.Join('/', Powers.All.Select(q => s.Count(q)));
+            return $"powers: model {Counts(expected)}, game {Counts(actual)}";
+        }
         return expected.Key == actual.Key ? null : "the keys differ";
     }
 }

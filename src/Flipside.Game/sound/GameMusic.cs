@@ -4,16 +4,16 @@ namespace Flipside.Game.Sound;
 
 /// <summary>
 /// The background music: a calm 72 s loop in F major — soft pads, a slow arpeggio, a glass-bell melody
-/// and a very soft bass — synthesised once and shared. Its average level is a calm −19 dBFS with the peaks
-/// under −3 dBFS, so it sits well under the effects, and it repeats without a seam.
+/// and a very soft bass — synthesised once and shared. Its loudness sits 5 LU under the effects with the
+/// peaks under −3 dBFS, and it repeats without a seam.
 /// </summary>
 public static class GameMusic
 {
     /// <summary>Highest peak the loop may reach.</summary>
     public const float PeakDbfs = -3f;
 
-    /// <summary>Average (RMS) level of the loop: calm, well under the effects.</summary>
-    public const float RmsDbfs = -19f;
+    /// <summary>Integrated loudness of the loop: more than 4 LU under every effect (see <see cref="GameSounds.Lufs"/>).</summary>
+    public const float Lufs = GameSounds.Lufs - 5f;
 
     /// <summary>Length of one pass: twelve chords of two bars at 80 bpm.</summary>
     public const float LoopSeconds = MusicScore.ChordCount * ChordSeconds;
@@ -53,58 +53,40 @@ public static class GameMusic
 
     private static AudioClip Build()
     {
+        // One buffer, so the build holds one loop's worth of samples and hands that same memory to the
+        // clip. The arpeggio and the melody go in first and get their echo; pads and bass are added after
+        // it, dry until the shared reverb. (Only the pads draw on the seed, for their phases.)
         const float length = LoopSeconds + Overlap;
         var music = new SynthBuffer(length, stereo: true, seed: 41);
-        // Arpeggio and melody get their own echo; pads and bass stay dry until the shared reverb.
-        var keys = new SynthBuffer(length, stereo: true, seed: 43);
+        for (int c = 0; c < MusicScore.ChordCount; c++) AddArpeggio(music, c, c * ChordSeconds);
+        AddMelody(music);
+        music.Echo(delay: 0.75f * MusicScore.Beat, feedback: 0.32f, mix: 0.3f, damping: 0.5f, pingPong: true);
 
         AddPads(music);
-        for (int c = 0; c < MusicScore.ChordCount; c++)
-        {
-            float t = c * ChordSeconds;
-            AddBass(music, c, t);
-            AddArpeggio(keys, c, t);
-        }
-        AddMelody(keys);
-
-        keys.Echo(delay: 0.75f * MusicScore.Beat, feedback: 0.32f, mix: 0.3f, damping: 0.5f, pingPong: true);
-        music.Mix(keys);
+        for (int c = 0; c < MusicScore.ChordCount; c++) AddBass(music, c, c * ChordSeconds);
         music.Reverb(roomSize: 0.8f, damping: 0.6f, mix: 0.24f, width: 0.85f);
 
         music.MakeSeamlessLoop(Overlap);
         Level(music);
-        return music.ToClip("music.loop", loop: true);
+        return music.TakeClip("music.loop", loop: true);
     }
 
-    // Levelled by its average loudness, which is what decides how far it sits under the effects; the
-    // peak is only a ceiling. Each side is levelled on its own: the reverb's two sides colour the chords
-    // differently, and this keeps the image centred.
+    // Each side is first levelled to the same average on its own: the reverb's two sides colour the
+    // chords differently, and this keeps the image centred. Then both move together to the loudness
+    // that sits the loop under the effects; the peak is only a ceiling.
     private static void Level(SynthBuffer b)
     {
         var s = b.Samples;
         double left = 0, right = 0;
-        float peakLeft = 0f, peakRight = 0f;
         for (int i = 0; i < s.Length; i += 2)
         {
             left += s[i] * s[i];
             right += s[i + 1] * s[i + 1];
-            peakLeft = MathF.Max(peakLeft, MathF.Abs(s[i]));
-            peakRight = MathF.Max(peakRight, MathF.Abs(s[i + 1]));
         }
         if (left <= 0 || right <= 0) return;
-        float target = Decibel.ToLinear(RmsDbfs), frames = b.FrameCount;
-        float gainLeft = target / MathF.Sqrt((float)(left / frames)), gainRight = target / MathF.Sqrt((float)(right / frames));
-        float over = MathF.Max(peakLeft * gainLeft, peakRight * gainRight) / Decibel.ToLinear(PeakDbfs);
-        if (over > 1f)
-        {
-            gainLeft /= over;
-            gainRight /= over;
-        }
-        for (int i = 0; i < s.Length; i += 2)
-        {
-            s[i] *= gainLeft;
-            s[i + 1] *= gainRight;
-        }
+        float balance = MathF.Sqrt((float)(left / right));
+        for (int i = 1; i < s.Length; i += 2) s[i] *= balance;
+        b.NormalizeLoudness(Lufs, PeakDbfs, integrated: true);
     }
 
     private static void AddPads(SynthBuffer b)

@@ -7,31 +7,37 @@ namespace Flipside.Platform;
 public sealed class AudioClip
 {
     private readonly float[] _samples;
+    private readonly int _length;
 
     /// <summary>Copies <paramref name="samples"/> (interleaved when stereo), so later changes to the array do not reach the clip.</summary>
     public AudioClip(string name, int sampleRate, int channels, float[] samples, bool loop = false)
-        : this((float[])(samples ?? throw new ArgumentNullException(nameof(samples))).Clone(), name, sampleRate, channels, loop)
+        : this((float[])(samples ?? throw new ArgumentNullException(nameof(samples))).Clone(), -1, name, sampleRate, channels, loop)
     {
     }
 
-    private AudioClip(float[] ownSamples, string name, int sampleRate, int channels, bool loop)
+    // length < 0: the whole array.
+    private AudioClip(float[] ownSamples, int length, string name, int sampleRate, int channels, bool loop)
     {
+        if (length < 0) length = ownSamples.Length;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, ownSamples.Length);
         ArgumentNullException.ThrowIfNull(name);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (channels is not (1 or 2))
             throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip has 1 or 2 channels.");
-        if (ownSamples.Length % channels != 0)
+        if (length % channels != 0)
             throw new ArgumentException("The sample count is not a whole number of frames.", "samples");
         Name = name;
         SampleRate = sampleRate;
         Channels = channels;
         Loop = loop;
         _samples = ownSamples;
+        _length = length;
     }
 
-    // Takes the array without copying; only for callers that hand over a fresh array nobody else holds.
-    internal static AudioClip Adopt(float[] ownSamples, string name, int sampleRate, int channels, bool loop)
-        => new(ownSamples, name, sampleRate, channels, loop);
+    // Takes the array without copying (its first 'length' samples, all of it when negative); only for
+    // callers that hand over an array nobody else holds.
+    internal static AudioClip Adopt(float[] ownSamples, int length, string name, int sampleRate, int channels, bool loop)
+        => new(ownSamples, length, name, sampleRate, channels, loop);
 
     public string Name { get; }
 
@@ -42,13 +48,13 @@ public sealed class AudioClip
     public int Channels { get; }
 
     /// <summary>Interleaved samples in −1..1; read-only view of the clip's own data.</summary>
-    public ReadOnlySpan<float> Samples => _samples;
+    public ReadOnlySpan<float> Samples => _samples.AsSpan(0, _length);
 
     /// <summary>The samples as memory, for callers that must keep a reference (e.g. a streaming backend).</summary>
-    public ReadOnlyMemory<float> SampleMemory => _samples;
+    public ReadOnlyMemory<float> SampleMemory => _samples.AsMemory(0, _length);
 
     /// <summary>Number of frames (one sample per channel).</summary>
-    public int FrameCount => _samples.Length / Channels;
+    public int FrameCount => _length / Channels;
 
     /// <summary>Duration in seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;

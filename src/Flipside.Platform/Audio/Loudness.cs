@@ -15,7 +15,6 @@ public static class Loudness
     public const double Silence = -120.0;
 
     private const double Offset = -0.691;
-    private const float HopSeconds = 0.01f;
 
     /// <summary>
     /// The loudest 400 ms of the clip (the maximum momentary loudness), blocks starting every 10 ms.
@@ -24,11 +23,16 @@ public static class Loudness
     public static double LoudestBlock(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var weighted = Weighted(clip, out int block);
-        int hop = Math.Max(1, (int)MathF.Round(HopSeconds * clip.SampleRate));
+        return LoudestBlock(clip.Samples, clip.Channels, clip.SampleRate);
+    }
+
+    /// <summary>The loudest 400 ms of interleaved samples (see <see cref="LoudestBlock(AudioClip)"/>).</summary>
+    public static double LoudestBlock(ReadOnlySpan<float> samples, int channels, int sampleRate)
+    {
+        var segments = Segments(samples, channels, sampleRate);
         double best = 0;
-        for (int start = 0; start == 0 || start + block <= weighted.Frames; start += hop)
-            best = Math.Max(best, weighted.Power(start, block));
+        for (int start = 0; start == 0 || start + SegmentsPerBlock <= segments.Length; start++)
+            best = Math.Max(best, Power(segments, start));
         return ToLufs(best);
     }
 
@@ -39,12 +43,18 @@ public static class Loudness
     public static double Integrated(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var weighted = Weighted(clip, out int block);
-        int hop = Math.Max(1, block / 4);
+        return Integrated(clip.Samples, clip.Channels, clip.SampleRate);
+    }
+
+    /// <summary>Integrated loudness of interleaved samples (see <see cref="Integrated(AudioClip)"/>).</summary>
+    public static double Integrated(ReadOnlySpan<float> samples, int channels, int sampleRate)
+    {
+        var segments = Segments(samples, channels, sampleRate);
         var powers = new List<double>();
-        for (int start = 0; start + block <= weighted.Frames; start += hop)
+        // Only whole blocks of the clip itself; the silence after it is not music.
+        for (int start = 0; start + 2 * SegmentsPerBlock < segments.Length; start += SegmentsPerBlock / 4)
         {
-            double p = weighted.Power(start, block);
+            double p = Power(segments, start);
             if (ToLufs(p) > -70.0) powers.Add(p);
         }
         if (powers.Count == 0) return Silence;
@@ -67,37 +77,40 @@ public static class Loudness
 
     private static double ToLufs(double power) => power > 0 ? Math.Max(Silence, Offset + 10.0 * Math.Log10(power)) : Silence;
 
-    // The clip K-weighted, padded with a block of silence so short clips and filter tails are counted,
-    // as running sums of the squares for quick block means.
-    private static WeightedClip Weighted(AudioClip clip, out int block)
+    // A block is 40 segments of 10 ms; blocks start on segment boundaries.
+    private const int SegmentsPerBlock = 40;
+
+    private static double Power(double[] segments, int start)
     {
-        block = (int)MathF.Round(BlockSeconds * clip.SampleRate);
-        int channels = clip.Channels, frames = clip.FrameCount + block;
-        var sums = new double[frames + 1];
-        var src = clip.Samples;
-        for (int c = 0; c < channels; c++)
-        {
-            var shelf = KWeighting.Shelf(clip.SampleRate);
-            var highPass = KWeighting.HighPass(clip.SampleRate);
-            double running = 0;
-            for (int f = 0; f < frames; f++)
-            {
-                double x = f < clip.FrameCount ? src[f * channels + c] : 0.0;
-                double y = highPass.Process(shelf.Process(x));
-                running += y * y;
-                sums[f + 1] += running;
-            }
-        }
-        return new WeightedClip(sums, frames);
+        double sum = 0;
+        int end = Math.Min(segments.Length - 1, start + SegmentsPerBlock);
+        for (int i = start; i < end; i++) sum += segments[i];
+        return sum / segments[^1];
     }
 
-    private readonly record struct WeightedClip(double[] Sums, int Frames)
+    // The K-weighted energy of every 10 ms, the channels added, the clip followed by a block of silence
+    // (so short clips and filter tails are counted). The last entry holds the frames in a block.
+    private static double[] Segments(ReadOnlySpan<float> src, int channels, int sampleRate)
     {
-        public double Power(int start, int length)
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        int segment = Math.Max(1, (int)MathF.Round(BlockSeconds * sampleRate / SegmentsPerBlock));
+        int count = src.Length / channels;
+        int total = (count + segment - 1) / segment + SegmentsPerBlock;
+        var energy = new double[total + 1];
+        energy[total] = (double)segment * SegmentsPerBlock;
+        for (int c = 0; c < channels; c++)
         {
-            int end = Math.Min(Frames, start + length);
-            return (Sums[end] - Sums[start]) / length;
+            var shelf = KWeighting.Shelf(sampleRate);
+            var highPass = KWeighting.HighPass(sampleRate);
+            for (int f = 0, end = total * segment; f < end; f++)
+            {
+                double x = f < count ? src[f * channels + c] : 0.0;
+                double y = highPass.Process(shelf.Process(x));
+                energy[f / segment] += y * y;
+            }
         }
+        return energy;
     }
 
     // The two K-weighting stages, from their analogue prototypes so any rate gets the same curve.

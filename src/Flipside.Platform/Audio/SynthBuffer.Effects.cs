@@ -49,6 +49,22 @@ public sealed partial class SynthBuffer
     }
 
     /// <summary>
+    /// Scales so the loudest 400 ms (or, for music, the <paramref name="integrated"/> loudness) reads
+    /// <paramref name="lufs"/> (see <see cref="Loudness"/>), but never so far that the peak passes
+    /// <paramref name="peakCeilingDbfs"/>. A silent buffer is left alone.
+    /// </summary>
+    public void NormalizeLoudness(float lufs, float peakCeilingDbfs = -3f, bool integrated = false)
+    {
+        double now = integrated
+            ? Loudness.Integrated(Samples, Channels, SampleRate)
+            : Loudness.LoudestBlock(Samples, Channels, SampleRate);
+        float peak = Peak;
+        if (now <= Loudness.Silence || peak <= 1e-9f) return;
+        float gain = MathF.Min(Decibel.ToLinear((float)(lufs - now)), Decibel.ToLinear(peakCeilingDbfs) / peak);
+        Gain(gain);
+    }
+
+    /// <summary>
     /// Safety limiter: samples below <paramref name="knee"/> pass untouched, louder ones bend smoothly
     /// (tanh) towards ±1 and never go past it. Meant for accidents, not for colour.
     /// </summary>

@@ -174,7 +174,20 @@ public sealed partial class SynthBuffer
     /// <param name="name">The clip's name, for logs and lookups.</param>
     /// <param name="loop">Marks the clip as music meant to repeat (see <see cref="MakeSeamlessLoop"/>).</param>
     public AudioClip ToClip(string name, bool loop = false)
-        => AudioClip.Adopt(Samples.ToArray(), name, SampleRate, Channels, loop);
+        => AudioClip.Adopt(Samples.ToArray(), -1, name, SampleRate, Channels, loop);
+
+    /// <summary>
+    /// Hands the buffer's own memory to a new clip, without a copy (for long music); the buffer is empty
+    /// afterwards and must not be used again.
+    /// </summary>
+    public AudioClip TakeClip(string name, bool loop = false)
+    {
+        var clip = AudioClip.Adopt(_data, _frames * Channels, name, SampleRate, Channels, loop);
+        _data = [];
+        _frames = 0;
+        _scratchA = _scratchB = [];
+        return clip;
+    }
 
     private bool VoiceSpan(float start, float duration, out int at, out int frames)
     {

@@ -10,6 +10,7 @@ namespace Flipside.Platform;
 internal sealed class BackgroundWriter
 {
     private readonly string _path;
+    private readonly Func<string, byte[], string?> _write;
     private readonly object _gate = new();
     private readonly ConcurrentQueue<string?> _outcomes = new();
     private byte[]? _pending;
@@ -17,7 +18,11 @@ internal sealed class BackgroundWriter
     private bool _running;
     private long _savedVersion;
 
-    internal BackgroundWriter(string path) => _path = path;
+    internal BackgroundWriter(string path, Func<string, byte[], string?> write)
+    {
+        _path = path;
+        _write = write;
+    }
 
     /// <summary>Version of the newest state that is on disk.</summary>
     internal long SavedVersion => Interlocked.Read(ref _savedVersion);
@@ -65,7 +70,7 @@ internal sealed class BackgroundWriter
             string? error;
             try
             {
-                error = DataFile.WriteAtomic(_path, content);
+                error = _write(_path, content);
             }
             catch (Exception e)
             {

@@ -28,12 +28,12 @@ public sealed class SavedKeys
     private bool _lastWriteFailed;
     private bool _warnedFull;
 
-    private SavedKeys(string? dir, string? path, ILog? log)
+    private SavedKeys(string? dir, string? path, ILog? log, Func<string, byte[], string?>? write = null)
     {
         _dir = dir;
         FilePath = path;
         _log = log;
-        if (path is not null) _writer = new BackgroundWriter(path);
+        if (path is not null) _writer = new BackgroundWriter(path, write ?? DataFile.WriteAtomic);
     }
 
     /// <summary>Where the values are written; null for an in-memory store.</summary>
@@ -59,13 +59,17 @@ public sealed class SavedKeys
     /// <param name="dataDir">The data folder; created on the first write if missing.</param>
     /// <param name="log">Receives one warning line per problem found.</param>
     /// <param name="clock">Local time for the names of set-aside files; defaults to now.</param>
-    public static SavedKeys Open(string dataDir, ILog log, Func<DateTime>? clock = null)
+    /// <param name="write">
+    /// Puts a state on disk (the path, the bytes; null or the reason it failed), off the main loop;
+    /// defaults to <see cref="DataFile.WriteAtomic(string, byte[])"/>. Tests slow it down.
+    /// </param>
+    public static SavedKeys Open(string dataDir, ILog log, Func<DateTime>? clock = null, Func<string, byte[], string?>? write = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         ArgumentNullException.ThrowIfNull(log);
 
         string dir = Path.GetFullPath(dataDir);
-        var keys = new SavedKeys(dir, Path.Combine(dir, FileName), log);
+        var keys = new SavedKeys(dir, Path.Combine(dir, FileName), log, write);
         DataFile.RemoveLeftoverTemps(dir, FileName, log);
         keys.Load(clock ?? (() => DateTime.Now));
         return keys;

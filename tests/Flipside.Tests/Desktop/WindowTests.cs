@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Sockets;
 using Flipside.Game.Moves;
 using Flipside.Platform;
@@ -72,7 +71,7 @@ public sealed class WindowTests : IDisposable
             List<Move> moves;
             try { moves = Move.ParseList(line?[5..] ?? ""); }
             catch (FormatException) { continue; }
-            if (moves.Any(m => m.Kind is MoveKind.Fake or MoveKind.Freeze or MoveKind.Double or MoveKind.Delete))
+            if (moves.Any(m => m.Kind is MoveKind.Power))
             {
                 levels.Add(Path.GetFileNameWithoutExtension(file));
                 break;
@@ -106,9 +105,14 @@ public sealed class WindowTests : IDisposable
     [InlineData(new[] { "--autoplay" }, "--scene")]
     [InlineData(new[] { "--autoplay", "--scene", "1.1", "--frames", "5" }, "--frames")]
     [InlineData(new[] { "--autoplay", "--scene", "Home" }, "Home")]
+    [InlineData(new[] { "--seed", "abc" }, "--seed 'abc': expected a whole number")]
+    [InlineData(new[] { "--seed", "99999999999" }, "expected a whole number")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir: expected a folder")]
+    [InlineData(new[] { "--data-dir", " ", "--frames", "1" }, "--data-dir: expected a folder")]
     public void BadCommandLineExitsWithUsageErrorNamingTheProblem(string[] args, string named)
     {
-        var all = new List<string>(args) { "--data-dir", _tmp };
+        var all = new List<string>(args);
+        if (!args.Contains("--data-dir")) all.AddRange(["--data-dir", _tmp]);
         var run = Run(Dotnet(), [.. DllArgs(), .. all], display: null);
 
         Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Stderr}");
@@ -126,9 +130,7 @@ public sealed class WindowTests : IDisposable
             Assert.Contains(option, run.Stdout);
     }
 
-    private sealed record Result(int ExitCode, string Stdout, string Stderr);
-
-    private Result RunInWindow(params string[] args)
+    private ChildProcess.Result RunInWindow(params string[] args)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(display) && DisplayAnswers(display))
@@ -143,55 +145,20 @@ public sealed class WindowTests : IDisposable
         return null!;
     }
 
-    private Result Run(string file, IEnumerable<string> args, string? display)
-    {
-        var start = new ProcessStartInfo(file)
+    private ChildProcess.Result Run(string file, IEnumerable<string> args, string? display) =>
+        ChildProcess.Run(file, args, Limit, _tmp, start =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = _tmp,
-        };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (display is null) start.Environment.Remove("DISPLAY");
-        else start.Environment["DISPLAY"] = display;
-        // The save folder is always given on the command line; keep a stray HOME write out of the user's files.
-        start.Environment["XDG_DATA_HOME"] = _tmp;
+            if (display is null) start.Environment.Remove("DISPLAY");
+            else start.Environment["DISPLAY"] = display;
+            // The save folder is always given on the command line; keep a stray HOME write out of the user's files.
+            start.Environment["XDG_DATA_HOME"] = _tmp;
+        });
 
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        if (!p.WaitForExit(Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"'{file} {string.Join(' ', args)}' did not finish within {Limit.TotalSeconds} s.");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static string Dotnet() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    private static string Dotnet() => ChildProcess.Dotnet;
 
     private static string[] DllArgs() => [DesktopDll()];
 
-    // The desktop program is built alongside the tests (a project reference without its assembly); its
-    // output sits in the same configuration folder of its own project.
-    private static string DesktopDll()
-    {
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = testDir.Name;
-        string configuration = testDir.Parent?.Name ?? "Debug";
-        for (var d = testDir; d is not null; d = d.Parent)
-        {
-            string project = Path.Combine(d.FullName, "src", "Flipside.Desktop");
-            if (!Directory.Exists(project)) continue;
-            string dll = Path.Combine(project, "bin", configuration, tfm, "flipside.dll");
-            if (File.Exists(dll)) return dll;
-            throw new FileNotFoundException($"The desktop program is not built: {dll} is missing.", dll);
-        }
-        throw new DirectoryNotFoundException($"No src/Flipside.Desktop above {testDir.FullName}.");
-    }
+    private static string DesktopDll() => ChildProcess.BuiltDll(Path.Combine("src", "Flipside.Desktop"), "flipside.dll");
 
     private static string? FindOnPath(string name)
     {

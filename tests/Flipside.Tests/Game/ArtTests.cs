@@ -178,7 +178,7 @@ public class ArtTests
                 energy += x * x;
             }
             double rms = Math.Sqrt(energy / clip.Samples.Length);
-            Assert.InRange(Decibel.FromLinear(peak), -3.5f, -2.9f);
+            Assert.InRange(Decibel.FromLinear(peak), -12f, GameSounds.PeakDbfs + 0.01f);
             Assert.True(rms > 0.02, $"{clip.Name}: rms {rms:F4}");
             Assert.InRange(clip.Length, seconds - 0.001f, seconds + 0.001f);
             Assert.Equal(0f, clip.Samples[^1], 3);

@@ -76,6 +76,19 @@ public class LevelPlayTests
         Assert.Empty(s.Engine.turnsActs);
     }
 
+    [Fact]
+    public void A_move_after_which_the_game_never_waits_again_is_reported_as_timed_out_and_ends_the_play()
+    {
+        using var s = LevelSession.Start(LevelParser.Parse("next: Lvls\nmap:\nT . . E", "fixture"), 1);
+        Assert.Null(s.TimedOut);
+
+        s.Finder().Enabled = false;             // paths are never answered: the turn never ends
+        s.Play(Move.ParseList("1,0 2,0"));
+
+        Assert.Equal("the move 1,0", s.TimedOut);
+        Assert.Equal([0], s.Engine.turnsActs);  // the second move was not tried
+    }
+
     // ---- One turn with two enemies ----
 
     /// <summary>Logs every path request as it is posted and answered, including those posted inside an answer.</summary>

@@ -23,13 +23,13 @@ public class MusicTests
         var s = clip.Samples;
         float peak = 0f;
         foreach (float x in s) peak = MathF.Max(peak, MathF.Abs(x));
-        Assert.InRange(Decibel.FromLinear(peak), -6f, -2.9f);
+        Assert.True(Decibel.FromLinear(peak) <= GameMusic.PeakDbfs, $"peak {Decibel.FromLinear(peak):0.0} dBFS");
+        Assert.InRange(Loudness.Integrated(clip), GameMusic.Lufs - 0.3, GameMusic.Lufs + 0.3);
 
         int rate = clip.SampleRate, seconds = clip.FrameCount / rate;
         for (int c = 0; c < 2; c++)
         {
             float overall = RmsDb(s, c, 0, clip.FrameCount);
-            Assert.InRange(overall, -22f, -17f);
             // No gaps and no bursts: every second stays near the average, and the seconds either side of
             // the seam are no quieter than the quietest of the rest (the seam must not fade in or out).
             float quietest = 0f;

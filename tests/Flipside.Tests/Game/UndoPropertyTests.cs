@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Flipside.Game.Content;
+using Flipside.Game.Level;
 using Flipside.Game.Moves;
 
 namespace Flipside.Tests.Game;
@@ -313,10 +314,10 @@ public class UndoPropertyTests
                 var e = gm.enemys[k];
                 if (e.dline && !e.freezed && !e.canMove) powers.Add(new Move(MoveKind.Enemy, k));
             }
-        if (gm.FaketarPwr > 0 && !gm.canFake) powers.Add(new Move(MoveKind.Fake));
-        if (gm.FreezePwr > 0 && !gm.canFreeze) powers.Add(new Move(MoveKind.Freeze));
-        if (gm.DoublePwr > 0 && !gm.doubleMove && !gm.secDouble) powers.Add(new Move(MoveKind.Double));
-        if (gm.Deletebutton is not null && gm.deletePwr > 0 && !gm.delSq) powers.Add(new Move(MoveKind.Delete));
+        if (gm.FaketarPwr > 0 && !gm.canFake) powers.Add(Move.Use(Powers.Fake));
+        if (gm.FreezePwr > 0 && !gm.canFreeze) powers.Add(Move.Use(Powers.Freeze));
+        if (gm.DoublePwr > 0 && !gm.doubleMove && !gm.secDouble) powers.Add(Move.Use(Powers.Double));
+        if (gm.Deletebutton is not null && gm.deletePwr > 0 && !gm.delSq) powers.Add(Move.Use(Powers.Delete));
         if (gm.Extrabutton is { interactable: true })
         {
             if (gm.DoubleMbutton is { interactable: true }) powers.Add(new Move(MoveKind.Extra, 0));

@@ -181,6 +181,70 @@ public sealed class SavedKeysTests : IDisposable
     }
 
     [Fact]
+    public async Task A_frame_hands_changes_to_the_writer_without_waiting_and_a_slow_disk_gets_only_the_latest_state()
+    {
+        using var disk = new SemaphoreSlim(0);
+        var written = new List<string>();
+        string? Slow(string path, byte[] content)
+        {
+            disk.Wait();
+            lock (written) written.Add(Encoding.UTF8.GetString(content));
+            return DataFile.WriteAtomic(path, content);
+        }
+        var keys = SavedKeys.Open(_root, _log, () => Now, Slow);
+        var host = new HeadlessHost(keys: keys);
+        host.Scenes.Register("T", _ => { });
+        host.Load("T");
+
+        // The disk is stuck: frames still run, each handing over the newest values.
+        var frames = Task.Run(() =>
+        {
+            for (int i = 1; i <= 50; i++)
+            {
+                keys.SetInt("turn", i);
+                host.RunFrames(1);
+            }
+        }, TestContext.Current.CancellationToken);
+        await frames.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        Assert.False(keys.IsDirty);
+        Assert.Equal(0, keys.SavedVersion);
+
+        disk.Release(50);
+        keys.Flush();
+        Assert.Equal(keys.Version, keys.SavedVersion);
+        // At most the state the writer had taken, then only the last one that waited.
+        Assert.InRange(written.Count, 1, 2);
+        Assert.Contains("\"turn\": 50", written[^1]);
+        Assert.Equal(50, Open().GetInt("turn"));
+        Assert.True(DataFile.SyncFolder(_root));
+        Assert.False(DataFile.SyncFolder(Path.Combine(_root, "missing")));
+    }
+
+    [Fact]
+    public void The_store_holds_at_most_its_cap_of_keys_and_the_fullest_file_still_loads()
+    {
+        var keys = Open();
+        // The longest keys, of characters written six bytes each: the largest file the store can make.
+        for (int i = 0; i < SavedKeys.MaxKeys; i++)
+            keys.SetInt(i.ToString("D4") + new string('\u0001', SavedKeys.MaxKeyLength - 4), int.MinValue);
+        keys.SetInt("one too many", 1);
+        keys.SetInt("another", 1);
+        keys.SetInt(new string('k', SavedKeys.MaxKeyLength + 1), 1);
+        keys.Flush();
+
+        Assert.Equal(0, keys.GetInt("one too many"));
+        Assert.Contains("one too many", Assert.Single(Warnings()));
+        Assert.InRange(new FileInfo(KeysFile).Length, 1, DataFile.MaxBytes);
+        var again = Open();
+        Assert.Equal(int.MinValue, again.GetInt("2047" + new string('\u0001', SavedKeys.MaxKeyLength - 4)));
+        Assert.Single(Warnings());
+
+        // An existing key still changes when the store is full.
+        again.SetInt("0000" + new string('\u0001', SavedKeys.MaxKeyLength - 4), 5);
+        Assert.Equal(5, again.GetInt("0000" + new string('\u0001', SavedKeys.MaxKeyLength - 4)));
+    }
+
+    [Fact]
     public void Missing_folder_is_created_on_first_write()
     {
         string dir = Path.Combine(_root, "a", "b", "flipside");

@@ -1,0 +1,128 @@
+using Flipside.Game.Art;
+using Flipside.Platform;
+
+namespace Flipside.Game.Level;
+
+/// <summary>What an armed power is used on: the move that follows its button.</summary>
+public enum PowerTarget
+{
+    /// <summary>One tile tap (decoy, delete).</summary>
+    Tile,
+    /// <summary>A tap on an enemy (freeze).</summary>
+    Enemy,
+    /// <summary>Two tile taps, then the enemies move once (double move).</summary>
+    TwoTiles,
+}
+
+/// <summary>The engine's count of a power's uses left, as a reference to its field.</summary>
+public delegate ref int EngineCount(GameManager gm);
+
+/// <summary>The engine's button of a power, as a reference to its field (null when the level has none).</summary>
+public delegate ref Button? EngineButton(GameManager gm);
+
+/// <summary>The engine's armed flag of a power that waits for a tap, as a reference to its field.</summary>
+public delegate ref bool EngineFlag(GameManager gm);
+
+/// <summary>
+/// One power the player can use, in one row: everything that names it outside its own behaviour
+/// (the engine's arming operation and log codes, the solver's model of it, its icon's drawing).
+/// </summary>
+public sealed class Power
+{
+    /// <summary>Position in <see cref="Powers.All"/>: the order of the buttons and of the counts in a position's key.</summary>
+    public required int Index { get; init; }
+    /// <summary>The level file's key for the count (<c>fakes:</c>).</summary>
+    public required string LevelKey { get; init; }
+    /// <summary>The move that presses its button (<c>fake</c>); also its word in <c>buttons:</c> and in <c>teaches:</c>.</summary>
+    public required string MoveText { get; init; }
+    /// <summary>The solver's letter for it in measures and tables.</summary>
+    public required char Letter { get; init; }
+    /// <summary>The button's object name; lower case, how people call it.</summary>
+    public required string ButtonName { get; init; }
+    /// <summary>The button's icon.</summary>
+    public required Func<Sprite> Icon { get; init; }
+    /// <summary>A dark count badge with a light label (decoy, freeze), else a light one with a dark label.</summary>
+    public required bool DarkBadge { get; init; }
+    /// <summary>The button shows only when the level names it in <c>buttons:</c> (delete).</summary>
+    public bool OptionalButton { get; init; }
+    /// <summary>The extra power's number for it (<c>extra:W</c>, <see cref="GameManager.ExtraPwr"/>).</summary>
+    public required int ExtraChoice { get; init; }
+    /// <summary>What the armed power is used on.</summary>
+    public required PowerTarget Target { get; init; }
+    /// <summary>The level's objects are the count (the decoy pool): the scene makes them, the engine counts them.</summary>
+    public bool Pooled { get; init; }
+    /// <summary>The action codes its use logs, in the order they come.</summary>
+    public required IReadOnlyList<int> Codes { get; init; }
+    /// <summary>The engine's count field by name (as the level tool reports it).</summary>
+    public required string CountField { get; init; }
+    public required EngineCount Count { get; init; }
+    public required EngineButton Button { get; init; }
+    /// <summary>The flag the armed power sets while it waits for its tap; null when arming uses it at once (double move).</summary>
+    public EngineFlag? Armed { get; init; }
+    /// <summary>Presses the power's button: the engine's arming operation, with its refusals.</summary>
+    public required Action<GameManager> Arm { get; init; }
+
+    /// <summary>The move text, for people.</summary>
+    public override string ToString() => MoveText;
+}
+
+/// <summary>The table of powers. Adding a power is a row here plus its behaviour in the engine and the solver's model.</summary>
+public static class Powers
+{
+    /// <summary>Room for powers in a position's counts.</summary>
+    public const int Max = 8;
+
+    public static readonly Power Fake = new()
+    {
+        Index = 0, LevelKey = "fakes", MoveText = "fake", Letter = 'f', ButtonName = "Decoy", Icon = () => Icons.Decoy,
+        DarkBadge = true, ExtraChoice = 2, Target = PowerTarget.Tile, Pooled = true,
+        Codes = [ActionCode.FakePlaced, ActionCode.FakeConsumed], CountField = nameof(GameManager.FaketarPwr),
+        Count = static gm => ref gm.FaketarPwr, Button = static gm => ref gm.Ftarbutton, Armed = static gm => ref gm.canFake,
+        Arm = static gm => gm.FakeTarPwr(),
+    };
+
+    public static readonly Power Freeze = new()
+    {
+        Index = 1, LevelKey = "freeze", MoveText = "freeze", Letter = 'z', ButtonName = "Freeze", Icon = () => Icons.Freeze,
+        DarkBadge = true, ExtraChoice = 1, Target = PowerTarget.Enemy,
+        Codes = [ActionCode.EnemyFrozen, ActionCode.FreezeRanOut], CountField = nameof(GameManager.FreezePwr),
+        Count = static gm => ref gm.FreezePwr, Button = static gm => ref gm.Freezebutton, Armed = static gm => ref gm.canFreeze,
+        Arm = static gm => gm.FreezeEnPwr(),
+    };
+
+    public static readonly Power Double = new()
+    {
+        Index = 2, LevelKey = "double", MoveText = "double", Letter = 'd', ButtonName = "Double move", Icon = () => Icons.DoubleMove,
+        DarkBadge = false, ExtraChoice = 0, Target = PowerTarget.TwoTiles,
+        Codes = [ActionCode.DoubleArmed, ActionCode.DoubleFirstDone, ActionCode.DoubleDone], CountField = nameof(GameManager.DoublePwr),
+        Count = static gm => ref gm.DoublePwr, Button = static gm => ref gm.DoubleMbutton,
+        Arm = static gm => gm.DoubleMPwr(),
+    };
+
+    public static readonly Power Delete = new()
+    {
+        Index = 3, LevelKey = "delete", MoveText = "delete", Letter = 'x', ButtonName = "Delete", Icon = () => Icons.Delete,
+        DarkBadge = false, ExtraChoice = 3, Target = PowerTarget.Tile, OptionalButton = true,
+        Codes = [ActionCode.TargetDeleted], CountField = nameof(GameManager.deletePwr),
+        Count = static gm => ref gm.deletePwr, Button = static gm => ref gm.Deletebutton, Armed = static gm => ref gm.delSq,
+        Arm = static gm => gm.DeleteSqPwr(),
+    };
+
+    /// <summary>Every power, in button order.</summary>
+    public static IReadOnlyList<Power> All { get; } = [Fake, Freeze, Double, Delete];
+
+    /// <summary>The word the extra power's own button has in <c>buttons:</c>.</summary>
+    public const string ExtraButtonWord = "extra";
+
+    public static Power? ByLevelKey(string key) => Find(key, static (p, k) => p.LevelKey == k);
+
+    public static Power? ByMoveText(string text) => Find(text, static (p, t) => p.MoveText == t);
+
+    public static Power? ByExtraChoice(int w) => Find(w, static (p, c) => p.ExtraChoice == c);
+
+    private static Power? Find<T>(T value, Func<Power, T, bool> match)
+    {
+        foreach (var p in All) if (match(p, value)) return p;
+        return null;
+    }
+}
