@@ -137,9 +137,9 @@ public static class LevelGenerator
     private static bool NeedsWhatItShould(LevelData data, GenerateOptions o)
     {
         // #: pre-turned tiles must be left after the ones it can do without were opened.
-        if (o.Needs.Contains('#') && !LevelText.MapRows(LevelText.Lines(text)).Any(i => LevelText.Lines(text)[i].Contains('#'))) return false;
+        if (o.Needs.Contains('#') && !data.Tiles.Any(t => t.Kind == TileKind.Turned)) return false;
         // t: the two-tap tiles must be tapped (the level is lost when they cannot be).
-        if (o.Needs.Contains('t') && Solver.Solve(LevelParser.Parse(text, "candidate"), o.Budget, lockLayers: true).Status != SolveStatus.Unwinnable) return false;
+        if (o.Needs.Contains('t') && Solver.Solve(data, o.Budget, lockLayers: true).Status != SolveStatus.Unwinnable) return false;
         foreach (var power in Powers.All)
         {
             if (!o.Needs.Contains(power.Letter)) continue;
