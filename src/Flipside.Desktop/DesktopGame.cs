@@ -260,6 +260,7 @@ public static class DesktopGame
             {
                 firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 Trace("first frame");
+                SetIcon();
                 SettleMemory();
             }
             if (pilot is { Finished: true }) break;
@@ -282,6 +283,16 @@ public static class DesktopGame
                 $"frames={frames} first-frame-ms={firstFrameMs:0} cpu-ms-per-frame-median={median:0.00} cpu-ms-per-frame-p99={p99:0.00} game-ms-per-frame-median={gameMedian:0.000} game-ms-per-frame-p99={gameP99:0.000} batches-per-frame-max={batchesMax} texture-switches-per-frame-max={switchesMax} peak-rss-mb={peakMb:0} audio={(audioReady ? "ready" : "silent")}"));
         }
         return 0;
+    }
+
+    // The icon the package ships beside the program, drawn by the game's art at publish time.
+    private static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "flipside.png");
+        if (!File.Exists(path)) return;
+        Image icon = LoadImage(path);
+        if (icon.Width > 0) SetWindowIcon(icon);
+        UnloadImage(icon);
     }
 
     // Start-up leaves garbage (font tables, rasterising scratch, scene building) that a steady game never
