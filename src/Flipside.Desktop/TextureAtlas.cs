@@ -32,7 +32,6 @@ public sealed unsafe class TextureAtlas : IDisposable
     public readonly record struct Placement(int Page, uint Texture, Vector4 Uv);
 
     private readonly List<Page?> _pages = new();
-    private byte[] _slot = Array.Empty<byte>();
 
     public TextureAtlas() => Gl.Init();
 
@@ -79,22 +78,18 @@ public sealed unsafe class TextureAtlas : IDisposable
     }
 
     /// <summary>
-    /// Writes a picture (premultiplied RGBA, or premultiplied gray + alpha when <paramref name="grayAlpha"/>)
-    /// into its slot at (x, y) with all levels, and returns where it is drawn from.
+    /// A picture (premultiplied RGBA, or premultiplied gray + alpha when <paramref name="grayAlpha"/>) in
+    /// its slot with its gutters, all levels: what <see cref="Upload"/> writes. Any thread.
     /// </summary>
-    public Placement Upload(int page, int x, int y, ReadOnlySpan<byte> pixels, int width, int height, int stride, bool grayAlpha)
+    public static byte[] BuildSlot(ReadOnlySpan<byte> pixels, int width, int height, int stride, bool grayAlpha)
     {
-        var p = _pages[page]!;
         var (sw, sh) = SlotSize(width, height);
-        int total = MipChain.TotalSize(sw, sh, 4, Levels);
-        if (_slot.Length < total) _slot = new byte[Math.Max(total, _slot.Length * 2)];
-        var slot = _slot.AsSpan(0, total);
-        slot[..(sw * sh * 4)].Clear();
+        var slot = new byte[MipChain.TotalSize(sw, sh, 4, Levels)];
         int bpp = grayAlpha ? 2 : 4;
         for (int row = 0; row < height; row++)
         {
             var src = pixels.Slice(row * stride, width * bpp);
-            var dst = slot.Slice(((row + Gutter) * sw + Gutter) * 4, width * 4);
+            var dst = slot.AsSpan(((row + Gutter) * sw + Gutter) * 4, width * 4);
             if (!grayAlpha) src.CopyTo(dst);
             else
                 for (int i = 0, o = 0; i < src.Length; i += 2, o += 4)
@@ -104,7 +99,14 @@ public sealed unsafe class TextureAtlas : IDisposable
                 }
         }
         MipChain.Fill(slot, sw, sh, 4, Levels);
+        return slot;
+    }
 
+    /// <summary>Writes a slot made by <see cref="BuildSlot"/> at (x, y) and returns where its picture is drawn from.</summary>
+    public Placement Upload(int page, int x, int y, byte[] slot, int width, int height)
+    {
+        var p = _pages[page]!;
+        var (sw, sh) = SlotSize(width, height);
         // Anything raylib has queued goes out before the texture is touched behind its back.
         Rlgl.DrawRenderBatchActive();
         Gl.glBindTexture(Gl.Texture2D, p.Texture.Id);

@@ -32,6 +32,7 @@ public sealed class WaypointPathfinder : Behaviour
     private PathSearch _search = new(ReadOnlySpan<Vector3>.Empty, Array.Empty<int[]>());
     private NearestTiles? _nearest;
     private readonly Stack<List<Vector3>> _pathPool = new();
+    private const int PathsAtSetUp = 8;
     private readonly List<BoxArea> _sweepHits = new();
 
     /// <summary>The search itself, over the board as it was at set-up (tiles and their neighbours).</summary>
@@ -92,6 +93,8 @@ public sealed class WaypointPathfinder : Behaviour
         }
         _search = new PathSearch(positions, neighbours);
         _nearest = new NearestTiles(_search);
+        // Lists for the paths in flight, made with the board rather than during its first turns.
+        while (_pathPool.Count < PathsAtSetUp) _pathPool.Push(new List<Vector3>(16));
     }
 
     /// <summary>Posts a request; it is answered by the request service on a later frame.</summary>
