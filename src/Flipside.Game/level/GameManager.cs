@@ -33,10 +33,8 @@ public sealed partial class GameManager : BoardEngine
     public Animation? undoAnim;
     public AudioSource? EnSfx;
     public bool usedExtra;
-    public bool doubleMove;
     public bool overCount;
     public bool overUndon;
-    public bool secDouble;
     public bool esfx;
     public bool desfx;
     public int FaketarPwr;
@@ -134,21 +132,7 @@ public sealed partial class GameManager : BoardEngine
         turnsActs.Add(t);
         if (ActionCode.IsTileTap(t))
         {
-            if (doubleMove)
-            {
-                doubleMove = false;
-                secDouble = true;
-                TurnAction(ActionCode.DoubleFirstDone);
-            }
-            else
-            {
-                if (secDouble)
-                {
-                    secDouble = false;
-                    TurnAction(ActionCode.DoubleDone);
-                }
-                EnemPathF();
-            }
+            TileTapped();
             if (t == ActionCode.TileTurned) turned++;
             return;
         }
@@ -159,13 +143,7 @@ public sealed partial class GameManager : BoardEngine
 
     private void ConsumeFakeTargets()
     {
-        // An armed double move logged during the enemies' move goes after the 5.
-        int last = turnsActs.Count - 1;
-        if (last >= 1 && turnsActs[last - 1] == ActionCode.DoubleArmed)
-        {
-            turnsActs.RemoveAt(last - 1);
-            turnsActs.Add(ActionCode.DoubleArmed);
-        }
+        LogArmingAfterDecoy();
         for (int i = 0; i < targs.Count; i++)
         {
             var target = targs[i];
@@ -281,7 +259,7 @@ public sealed partial class GameManager : BoardEngine
     }
 
     /// <summary>Starts the enemies' turn.</summary>
-    public void EnemPathF()
+    public override void EnemPathF()
     {
         EnterPhase(TurnPhase.Searching);
         enCont = 0;
@@ -339,7 +317,7 @@ public sealed partial class GameManager : BoardEngine
 
     protected override void Update() => Settle();
 
-    private Action? _enCheckOp, _undoExtraOp;
+    private Action? _enCheck, _undoExtra;
 
     /// <summary>
     /// The one place that decides the enemies' turn is over (or the checks after a delete, or an extra
@@ -349,12 +327,8 @@ public sealed partial class GameManager : BoardEngine
     private void Settle()
     {
         if (Phase is not (TurnPhase.Moving or TurnPhase.Checking)) return;
-        // Asked every frame of a turn: the operations are made into delegates once.
-        _enCheckOp ??= EnCheck;
-        _undoExtraOp ??= UndoExtra;
-        if (IsInvoking(_enCheckOp) || IsInvoking(_undoExtraOp)) return;
-        foreach (var e in enemys) if (e.IsBusy) return;
-        if ((WaypointPathfinder.InstanceOf(Host)?.queue.Count ?? 0) > 0) return;
+        // Asked every frame of a turn: the operations are made into delegates once, not per frame.
+        if (IsInvoking(_enCheck ??= EnCheck) || IsInvoking(_undoExtra ??= UndoExtra) || !EnemiesAtRest()) return;
         EnterPhase(gameOverUndo ? TurnPhase.Lost : TurnPhase.WaitingForPlayer);
     }
 
