@@ -52,8 +52,18 @@ public sealed partial class WaypointNode : Behaviour
         return table is not null && index < table.Length ? table[index] : null;
     }
 
-    /// <summary>The second layer of a two-tap tile: always the tile's second child.</summary>
-    private SceneObject? DoubleMarker => Transform.ChildCount > 1 ? Transform.GetChild(1).Owner : null;
+    /// <summary>
+    /// The second layer of a two-tap tile: the tile's second child, or on an endless board (whose
+    /// second child is the face) its third.
+    /// </summary>
+    private SceneObject? DoubleMarker
+    {
+        get
+        {
+            int at = endles ? 2 : 1;
+            return Transform.ChildCount > at ? Transform.GetChild(at).Owner : null;
+        }
+    }
 
     /// <summary>The face's first child on a target tile: the target itself.</summary>
     private SceneObject? TargetMarker => hextile is not null && hextile.Transform.ChildCount > 0 ? hextile.Transform.GetChild(0).Owner : null;
