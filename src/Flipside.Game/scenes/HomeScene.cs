@@ -543,18 +543,23 @@ public sealed class PanelTour : Behaviour
 /// <summary>Gives its sound source a clip that is still being made, and starts it, once the clip is ready.</summary>
 public sealed class ClipWhenReady : Behaviour
 {
-    public Task<AudioClip>? clip;
+    /// <summary>Starts making the clip (or returns it); called only after the first frame has been shown.</summary>
+    public Func<Task<AudioClip>>? clip;
+    private Task<AudioClip>? _making;
 
     protected override void Update()
     {
-        if (clip is null || !clip.IsCompleted) return;
+        // Frame 1 is the one the player waits for: nothing else starts before it is on screen.
+        if (clip is null || Time.FrameCount <= 1) return;
+        var made = _making ??= clip();
+        if (!made.IsCompleted) return;
         var source = GetComponent<AudioSource>();
-        if (clip.IsCompletedSuccessfully && source is not null && source.clip is null)
+        if (made.IsCompletedSuccessfully && source is not null && source.clip is null)
         {
-            source.clip = clip.Result;
+            source.clip = made.Result;
             source.Play();
         }
-        else if (!clip.IsCompletedSuccessfully) Host.Log.Warn($"The music could not be made: {clip.Exception?.GetBaseException().Message}");
+        else if (!made.IsCompletedSuccessfully) Host.Log.Warn($"The music could not be made: {made.Exception?.GetBaseException().Message}");
         Enabled = false;
     }
 }
