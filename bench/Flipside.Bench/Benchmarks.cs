@@ -10,13 +10,24 @@ namespace Flipside.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Not a timing: plays levels through the game objects and counts bytes and collections.
+        if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
 
 /// <summary>The largest board a level may have: 6 cells by 9 rows, every tile open.</summary>
 internal static class Boards
 {
-    public static LevelData Largest()
+    public static LevelData Largest() => Board(gems: 1);
+
+    /// <summary>The largest board with a gem in each corner and two enemies: a turn is 2 × 4 searches.</summary>
+    public static LevelData FourGems() => Board(gems: 4);
+
+    private static LevelData Board(int gems)
     {
         var rows = new List<string>();
         for (int r = 0; r < 9; r++)
@@ -24,37 +35,12 @@ internal static class Boards
             var cells = new string[6];
             for (int c = 0; c < 6; c++) cells[c] = ".";
             if (r == 0) cells[0] = "T";
+            if (gems == 4 && r == 0) cells[5] = "T";
+            if (gems == 4 && r == 7) { cells[0] = "T"; cells[5] = "T"; }
             if (r == 8) { cells[5] = "E"; cells[4] = "E"; }
             rows.Add((r % 2 == 1 ? " " : "") + string.Join(' ', cells));
         }
         return LevelParser.Parse("next: Lvls\nmap:\n" + string.Join('\n', rows) + "\n", "bench");
-    }
-}
-
-[MemoryDiagnoser]
-public class PathSearch
-{
-    private LevelSession _session = null!;
-    private WaypointPathfinder _finder = null!;
-    private Vector3 _from, _to;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        _session = LevelSession.Start(Boards.Largest());
-        _finder = WaypointPathfinder.InstanceOf(_session.Host)!;
-        _from = _finder.Map[^1].position;
-        _to = _finder.Map[0].position;
-    }
-
-    /// <summary>Corner to corner across the largest board.</summary>
-    [Benchmark]
-    public int FindPath()
-    {
-        var path = _finder.FindPath(_from, _to)!;
-        int n = path.Count;
-        _finder.ReturnPath(path);
-        return n;
     }
 }
 

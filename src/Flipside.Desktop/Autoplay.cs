@@ -34,15 +34,12 @@ public sealed class Autoplay
     private enum Stage { Starting, Playing, Losing, Won, NextScene, Done, Failed }
 
     private readonly LevelData _data;
-    private readonly Dictionary<ulong, Decision> _plan;
+    private readonly PlanPlayer _player;
     private readonly ScriptedPointer _pointer;
     private Stage _stage;
     private Scene? _scene;
     private GameManager? _gm;
     private MainCam? _camera;
-    private List<Move>? _moves;
-    private int _next;
-    private int _decisions;
     private double _lastMove = double.NegativeInfinity;
     private double _lastProgress;
     private double _loadedAt;
@@ -53,7 +50,7 @@ public sealed class Autoplay
     private Autoplay(LevelData data, Dictionary<ulong, Decision> plan, RaylibInput keys)
     {
         _data = data;
-        _plan = plan;
+        _player = new PlanPlayer(data, plan);
         _pointer = new ScriptedPointer(keys);
     }
 
@@ -71,8 +68,9 @@ public sealed class Autoplay
     /// </summary>
     public static Autoplay? Prepare(string scene, RaylibInput keys, out string problem, out int exitCode)
     {
-        string levelPath = LevelParser.PathFor(scene);
-        if (!File.Exists(levelPath))
+        // The shipped levels are the ones with stored plans; a name that is not a plain level name is none.
+        string? levelPath = FolderLevelSource.Shipped().PathOf(scene);
+        if (levelPath is null || !File.Exists(levelPath))
         {
             problem = $"--autoplay plays a level, and '{scene}' is not one.";
             exitCode = DesktopCommandLine.UsageError;
@@ -149,7 +147,7 @@ public sealed class Autoplay
         }
         if (now - _lastProgress > Timeout)
         {
-            Fail($"nothing changed for {Timeout:0} s of game time in level '{_data.Name}' ({_decisions} decisions played).");
+            Fail($"nothing changed for {Timeout:0} s of game time in level '{_data.Name}' ({_player.Decisions} decisions played).");
             return;
         }
         // The win is noticed at once: the camera soon slides out towards the next scene.
@@ -169,31 +167,29 @@ public sealed class Autoplay
 
         if (_stage == Stage.Losing)
         {
-            Fail($"level '{_data.Name}' was lost after {_decisions} decisions.");
+            Fail($"level '{_data.Name}' was lost after {_player.Decisions} decisions.");
             return;
         }
-        if (_moves is null || _next >= _moves.Count)
+        var tiles = WaypointPathfinder.InstanceOf(host)?.Map;
+        if (tiles is null)
         {
-            var tiles = WaypointPathfinder.InstanceOf(host)?.Map;
-            if (tiles is null)
-            {
-                Fail($"level '{_data.Name}' has no path search to read the position from.");
-                return;
-            }
-            var position = RealState.Read(gm, tiles);
-            if (!_plan.TryGetValue(position.Key, out var decision))
-            {
-                Fail($"after {_decisions} decisions the position {position.KeyText} of level '{_data.Name}' is not in its plan.");
-                return;
-            }
-            // Progress is a new position: taps that change nothing run into the time-out.
-            if (_lastKey != position.Key) _lastProgress = now;
-            _lastKey = position.Key;
-            _moves = decision.ToMoves(_data);
-            _next = 0;
-            _decisions++;
+            Fail($"level '{_data.Name}' has no path search to read the position from.");
+            return;
         }
-        var move = _moves[_next];
+        var step = _player.Next(gm, tiles);
+        if (step.Status == PlanStatus.Waiting) return;
+        if (step.Status != PlanStatus.Move)
+        {
+            Fail(step.Problem ?? $"level '{_data.Name}' ended {step.Status} in the middle of a decision.");
+            return;
+        }
+        // Progress is a new position: taps that change nothing run into the time-out.
+        if (_player.Position is { } position && _lastKey != position.Key)
+        {
+            _lastProgress = now;
+            _lastKey = position.Key;
+        }
+        var move = step.Move;
         if (AimAt(host, gm, move, out string? problem) is not Vector2 at)
         {
             // Bars sliding in or a button not yet enabled pass; anything that lasts fails the run.
@@ -202,7 +198,7 @@ public sealed class Autoplay
             return;
         }
         _missSince = double.NaN;
-        _next++;
+        _player.Played();
         _pointer.Tap(at);
         _lastMove = now;
         DesktopGame.Trace($"autoplay {move} at {at.X:0},{at.Y:0}");

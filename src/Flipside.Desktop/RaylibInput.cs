@@ -5,16 +5,23 @@ using static Raylib_cs.Raylib;
 namespace Flipside.Desktop;
 
 /// <summary>Reads the window's mouse and keyboard into the frame's <see cref="InputState"/>.</summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey Raylib, Key Key)[] Map = BuildMap();
     private static readonly Key[] ByRaylibKey = BuildLookup();
     private readonly bool[] _held = new bool[(int)Key.RightShift + 1];
+    private readonly PointerQueue _pointer = new();
+    // raylib sees the button once a frame, so a click released within the frame is lost: the X server's
+    // own count of presses finds those (without X, the held state alone, as before).
+    private readonly X11RawButtons? _presses = X11RawButtons.TryOpen(out _);
 
     public void Poll(InputState state)
     {
-        // Edges come from the held state each frame; raylib's own press flags miss nothing more.
-        state.SetPointer(GetMousePosition(), IsMouseButtonDown(MouseButton.Left));
+        int counted = _presses?.TakePresses() ?? 0;
+        // A press elsewhere on the screen is another program's.
+        if (!IsCursorOnScreen()) counted = 0;
+        _pointer.Observe(IsMouseButtonDown(MouseButton.Left), counted, GetTime());
+        _pointer.Apply(state, GetMousePosition());
         float wheel = GetMouseWheelMove();
         if (wheel != 0f) state.AddWheel(wheel);
         PollKeys(state);
@@ -34,6 +41,8 @@ public sealed class RaylibInput : IInputSource
             if (key != Key.None) state.PressKey(key);
         }
     }
+
+    public void Dispose() => _presses?.Dispose();
 
     /// <summary>The game's key for a raylib key code, or <see cref="Key.None"/>.</summary>
     public static Key ToKey(int raylibKey) =>

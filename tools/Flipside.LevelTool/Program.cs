@@ -10,6 +10,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The kill test's child starts often: it skips the option parsing.
+        if (args is [KillCommand.WriterCommand, var writerDir, ..]) return KillCommand.Writer(writerDir, once: args is [_, _, "once"]);
+
         var root = new RootCommand("Flipside level tool: play, check and make levels headless.");
 
         var file = new Argument<string>("FILE") { Description = "A level file (content/levels/NAME.level)." };
@@ -24,6 +27,8 @@ public static class Program
         root.Subcommands.Add(LevelCommands.Generate());
         root.Subcommands.Add(WanderCommand.Make());
         root.Subcommands.Add(LuckCommand.Make());
+        root.Subcommands.Add(FuzzCommand.Make());
+        root.Subcommands.Add(KillCommand.Make());
         root.Subcommands.Add(EndlessCommands.Players());
         root.Subcommands.Add(EndlessCommands.Soak());
 

@@ -22,6 +22,14 @@ public static class LevelParser
     /// </summary>
     public static LevelData Load(string path) => Parse(ReadText(path), path);
 
+    /// <summary>Parses level text as the bytes of a file (UTF-8, within the size limit); errors name <paramref name="fileName"/>.</summary>
+    public static LevelData ParseUtf8(ReadOnlySpan<byte> bytes, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        if (bytes.Length > LevelLimits.MaxFileBytes) throw TooLarge(fileName);
+        return Parse(Decode(bytes, fileName), fileName);
+    }
+
     private static string ReadText(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -29,13 +37,21 @@ public static class LevelParser
         var bytes = new byte[LevelLimits.MaxFileBytes + 1];
         int n = 0;
         for (int got; n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0;) n += got;
-        if (n > LevelLimits.MaxFileBytes)
-            throw new LevelFormatException(path, 1, $"the file is larger than {LevelLimits.MaxFileBytes / 1024} KiB; a level is a few hundred bytes");
-        var data = bytes.AsSpan(0, n);
-        var chars = new char[n];
+        if (n > LevelLimits.MaxFileBytes) throw TooLarge(path);
+        return Decode(bytes.AsSpan(0, n), path);
+    }
+
+    private static LevelFormatException TooLarge(string file) =>
+        new(file, 1, $"the file is larger than {LevelLimits.MaxFileBytes / 1024} KiB; a level is a few hundred bytes");
+
+    private static string Decode(ReadOnlySpan<byte> data, string file)
+    {
+        var chars = new char[data.Length];
         var status = System.Text.Unicode.Utf8.ToUtf16(data, chars, out int read, out int written, replaceInvalidSequences: false);
         if (status != System.Buffers.OperationStatus.Done)
-            throw new LevelFormatException(path, LineAt(data[..read]), $"not UTF-8 text (byte 0x{data[read]:X2} at offset {read})");
+            throw new LevelFormatException(file, LineAt(data[..read]), read < data.Length
+                ? $"not UTF-8 text (byte 0x{data[read]:X2} at offset {read})"
+                : "not UTF-8 text (a character cut short at the end)");
         return new string(chars, 0, written);
     }
 
@@ -136,6 +152,7 @@ public static class LevelParser
                 lineNo++;
                 if (lineNo == 1 && line.Length > 0 && line[0] == '\uFEFF') line = line[1..];
                 var trimmed = line.Trim();
+                if (!IsComment(trimmed)) RefuseControl(line, lineNo);
 
                 if (inMap)
                 {
@@ -183,6 +200,15 @@ public static class LevelParser
         }
 
         private static bool IsComment(ReadOnlySpan<char> trimmed) => trimmed.StartsWith("//");
+
+        // A value with a stray \r or an escape in it cannot be written back as one line of text; only
+        // comments may hold such bytes. Tabs are refused where they matter (map rows, names).
+        private void RefuseControl(ReadOnlySpan<char> line, int lineNo)
+        {
+            for (int i = 0; i < line.Length; i++)
+                if (char.IsControl(line[i]) && line[i] != '\t')
+                    throw Error(lineNo, $"control character '{line[i]}' in column {i + 1}; a level file holds plain text");
+        }
 
         // Rows hold only cells and spaces, so a colon (any key line) or a link line cannot be a row.
         private static bool EndsMap(ReadOnlySpan<char> trimmed) => trimmed.Contains(':') || FirstWord(trimmed) is "link";
@@ -329,7 +355,7 @@ public static class LevelParser
                 case "next":
                     Once("next", line);
                     var scene = NeedValue("next", value, line);
-                    if (scene.IndexOfAny(' ', '\t') >= 0) throw Error(line, "next: takes one scene name, like 1.2 or Lvls");
+                    if (FirstWord(scene).Length != scene.Length) throw Error(line, "next: takes one scene name, like 1.2 or Lvls");
                     next = scene.ToString();
                     break;
                 case "buttons":

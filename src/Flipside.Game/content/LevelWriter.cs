@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Flipside.Game.Level;
 
 namespace Flipside.Game.Content;
 
@@ -26,13 +27,17 @@ public static class LevelWriter
             Line(sb, "teaches", teaches);
         }
         Line(sb, "next", Word("next", level.Next));
-        Count(sb, "fakes", level.Fakes);
-        Count(sb, "freeze", level.Freeze);
-        Count(sb, "double", level.Double);
-        Count(sb, "delete", level.Delete);
-        if (level.Delete > 0 && !level.HasDeleteButton) throw Unwritable("delete powers need the delete button");
-        if (level.HasDeleteButton || level.HasExtraButton)
-            Line(sb, "buttons", level.HasDeleteButton && level.HasExtraButton ? "delete extra" : level.HasDeleteButton ? "delete" : "extra");
+        var buttons = new List<string>();
+        foreach (var p in Powers.All)
+        {
+            int n = level.CountOf(p);
+            Count(sb, p.LevelKey, n);
+            if (!p.OptionalButton) continue;
+            if (level.ShowsButton(p)) buttons.Add(p.MoveText);
+            else if (n > 0) throw Unwritable($"{p.LevelKey} powers need the {p.MoveText} button");
+        }
+        if (level.HasExtraButton) buttons.Add(Powers.ExtraButtonWord);
+        if (buttons.Count > 0) Line(sb, "buttons", string.Join(' ', buttons));
         if (level.Teleport) Line(sb, "tp", "yes");
         if (level.SearchClosest) Line(sb, "search", "closest");
         if (level.DisallowedTags.Count > 0)

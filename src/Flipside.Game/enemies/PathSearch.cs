@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Flipside.Game.Enemies;
 
@@ -51,8 +52,16 @@ public sealed class PathSearch
 {
     private struct Node
     {
-        public float G, H, C;
-        public int Parent, Depth, HeapIndex;
+        // Mark == the search's stamp: on the open list; stamp + 1: expanded; lower: not reached in this search.
+        public int Mark;
+        public float G, H;
+        public int Parent;
+    }
+
+    private struct Link
+    {
+        public int To;
+        public float Length;
     }
 
     private struct Entry
@@ -62,16 +71,13 @@ public sealed class PathSearch
     }
 
     private readonly Vector3[] _position;
-    // Neighbours of tile i are _next[_first[i] .. _first[i + 1]), in list order; _edge the distance to each.
+    // Neighbours of tile i are _links[_first[i] .. _first[i + 1]), in list order, with the distance to each.
     private readonly int[] _first;
-    private readonly int[] _next;
-    private readonly float[] _edge;
+    private readonly Link[] _links;
 
     private readonly Node[] _node;
     private readonly Entry[] _heap;
     private int _heapCount;
-    // _mark[i] == _stamp: on the open list; _stamp + 1: expanded; anything lower: not reached in this search.
-    private readonly int[] _mark;
     private int _stamp;
     private readonly int[] _chain;
 
@@ -89,8 +95,7 @@ public sealed class PathSearch
         int edges = 0;
         for (int i = 0; i < n; i++)
             foreach (var k in neighbours[i]) if (k >= 0 && k < n) edges++;
-        _next = new int[edges];
-        _edge = new float[edges];
+        _links = new Link[edges];
         int e = 0;
         for (int i = 0; i < n; i++)
         {
@@ -98,16 +103,14 @@ public sealed class PathSearch
             foreach (var k in neighbours[i])
             {
                 if (k < 0 || k >= n) continue;
-                _next[e] = k;
                 // Tiles never move, so the lengths are measured once.
-                _edge[e] = Vector3.Distance(_position[i], _position[k]);
+                _links[e] = new Link { To = k, Length = Vector3.Distance(_position[i], _position[k]) };
                 e++;
             }
         }
         _first[n] = e;
         _node = new Node[n];
         _heap = new Entry[Math.Max(1, n)];
-        _mark = new int[n];
         _chain = new int[n];
     }
 
@@ -133,10 +136,10 @@ public sealed class PathSearch
     }
 
     /// <summary>Expanded in the last search.</summary>
-    public bool WasExpanded(int tile) => _mark[tile] == _stamp + 1;
+    public bool WasExpanded(int tile) => _node[tile].Mark == _stamp + 1;
 
     /// <summary>Still on the open list when the last search ended.</summary>
-    public bool WasOpen(int tile) => _mark[tile] == _stamp;
+    public bool WasOpen(int tile) => _node[tile].Mark == _stamp;
 
     /// <summary>
     /// One search from tile to tile. With <paramref name="endsAtPoint"/> the exact end point follows the
@@ -150,17 +153,16 @@ public sealed class PathSearch
         NextStamp();
         int open = _stamp, closed = _stamp + 1;
         var node = _node;
-        var mark = _mark;
         var heap = _heap;
         var first = _first;
-        var next = _next;
-        var edge = _edge;
+        var links = _links;
         var position = _position;
         bool teleport = Teleport;
         var endPos = position[end];
+        // A copy the compiler can keep in registers; the parameter is only a reference.
+        var state = tiles;
 
-        node[start] = new Node { Parent = -1, HeapIndex = 0 };
-        mark[start] = open;
+        node[start] = new Node { Mark = open, Parent = -1 };
         heap[0] = new Entry { Id = start, F = 0f };
         _heapCount = 1;
 
@@ -169,28 +171,26 @@ public sealed class PathSearch
         while (_heapCount > 0)
         {
             current = PopLowest();
-            mark[current] = closed;
+            node[current].Mark = closed;
             if (current == end) { found = true; break; }
 
             float curG = node[current].G;
-            int depth = node[current].Depth + 1;
-            for (int e = first[current], last = first[current + 1]; e < last; e++)
+            int from = first[current];
+            foreach (ref readonly var link in links.AsSpan(from, first[current + 1] - from))
             {
-                int t = next[e];
-                if (mark[t] == closed || !tiles.Walkable(t)) continue;
-                float m = teleport ? 1f : edge[e];
-                float cost = tiles.Cost(t);
+                int t = link.To;
                 ref var nt = ref node[t];
-                if (mark[t] != open)
+                if (nt.Mark == closed || !state.Walkable(t)) continue;
+                float m = teleport ? 1f : link.Length;
+                float cost = state.Cost(t);
+                if (nt.Mark != open)
                 {
                     float h = teleport ? 0f : Vector3.Distance(endPos, position[t]);
                     float g = m + curG + cost;
                     nt.G = g;
                     nt.H = h;
-                    nt.C = cost;
                     nt.Parent = current;
-                    nt.Depth = depth;
-                    mark[t] = open;
+                    nt.Mark = open;
                     Insert(t, g + h);
                 }
                 // The tile's cost stands on both sides on purpose: with a positive cost a later route
@@ -198,23 +198,24 @@ public sealed class PathSearch
                 else if (curG + m < nt.G + cost)
                 {
                     nt.Parent = current;
-                    nt.Depth = depth;
                     nt.G = curG + m + cost;
-                    nt.C = cost;
-                    SiftUp(nt.HeapIndex, nt.G + nt.H);
+                    SiftUp(HeapIndexOf(t), nt.G + nt.H);
                 }
             }
         }
 
         // The chain is written from its end backwards, so it needs no reversing; the cost is summed
-        // in that same order, end first, as the enemies have always summed it.
-        int length = node[current].Depth + 1;
+        // in that same order, end first, as the enemies have always summed it. A tile's cost does not
+        // change during a search, so it is read again rather than kept per node; the start adds none.
+        var chain = _chain;
+        int at = chain.Length;
         float total = 0f;
-        for (int id = current, i = length - 1; id >= 0; id = node[id].Parent, i--)
+        for (int id = current; id >= 0; id = node[id].Parent)
         {
-            _chain[i] = id;
-            total += node[id].C;
+            chain[--at] = id;
+            total += id == start ? 0f : state.Cost(id);
         }
+        int length = chain.Length - at;
 
         bool drops = false;
         int points = length;
@@ -223,9 +224,10 @@ public sealed class PathSearch
             points++;
             if (length >= 2)
             {
-                var b = position[_chain[length - 1]];
-                var c = position[_chain[length - 2]];
-                if (Vector3.Distance(endPoint, c) < Vector3.Distance(c, b))
+                var b = position[chain[^1]];
+                var c = position[chain[^2]];
+                // Square roots keep the order of squares, so only a nearer square needs the exact test.
+                if (Vector3.DistanceSquared(endPoint, c) < Vector3.DistanceSquared(c, b) && Vector3.Distance(endPoint, c) < Vector3.Distance(c, b))
                 {
                     drops = true;
                     points--;
@@ -233,7 +235,7 @@ public sealed class PathSearch
             }
         }
         if (points >= 2) points--;
-        return new PathResult(found, total, points, drops, endsAtPoint, _chain.AsSpan(0, length));
+        return new PathResult(found, total, points, drops, endsAtPoint, chain.AsSpan(at));
     }
 
     /// <summary>
@@ -257,44 +259,52 @@ public sealed class PathSearch
     {
         if (_stamp >= int.MaxValue - 4)
         {
-            Array.Clear(_mark);
+            for (int i = 0; i < _node.Length; i++) _node[i].Mark = 0;
             _stamp = 0;
         }
         _stamp += 2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Insert(int id, float f)
     {
         int i = _heapCount++;
         _heap[i] = new Entry { Id = id, F = f };
-        _node[id].HeapIndex = i;
         SiftUp(i, f);
+    }
+
+    // Each tile enters the heap once, so its entry is found by a scan. A better route to a tile still
+    // waiting is rare, and scanning then costs less than keeping every tile's place up to date at every move.
+    private int HeapIndexOf(int id)
+    {
+        var heap = _heap;
+        for (int i = 0; i < _heapCount; i++)
+            if (heap[i].Id == id) return i;
+        throw new InvalidOperationException("A tile on the open list is missing from the heap.");
     }
 
     // Only ever moves an entry up, also when its value grew: the heap leaves such an entry where it
     // is. Among equal values an entry never overtakes its parent.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void SiftUp(int i, float f)
     {
         var heap = _heap;
-        var node = _node;
         int id = heap[i].Id;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
             if (!(f < heap[p].F)) break;
             heap[i] = heap[p];
-            node[heap[i].Id].HeapIndex = i;
             i = p;
         }
         heap[i] = new Entry { Id = id, F = f };
-        node[id].HeapIndex = i;
     }
 
     // Sifting down takes the left child unless the right one is strictly smaller.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int PopLowest()
     {
         var heap = _heap;
-        var node = _node;
         int result = heap[0].Id;
         int count = --_heapCount;
         if (count == 0) return result;
@@ -307,11 +317,9 @@ public sealed class PathSearch
             if (c + 1 < count && heap[c + 1].F < heap[c].F) c++;
             if (moved.F <= heap[c].F) break;
             heap[i] = heap[c];
-            node[heap[i].Id].HeapIndex = i;
             i = c;
         }
         heap[i] = moved;
-        node[moved.Id].HeapIndex = i;
         return result;
     }
 }

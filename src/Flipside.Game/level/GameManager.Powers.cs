@@ -78,9 +78,14 @@ public sealed partial class GameManager
         PlayClick();
     }
 
-    /// <summary>One more use of a power, armed at once: 0 double move, 1 freeze, 2 fake target, 3 delete.</summary>
+    /// <summary>
+    /// One more use of a power, armed at once: 0 double move, 1 freeze, 2 fake target, 3 delete. The
+    /// one way in for the extra button's choices and the level tool alike, so both keep the button's
+    /// guards: nothing happens without the button or once it is used.
+    /// </summary>
     public void ExtraPwr(int w)
     {
+        if (Extrabutton is not { interactable: true } || usedExtra) return;
         // Any other number is the delete, as the choices were first numbered.
         var power = Powers.ByExtraChoice(w) ?? Powers.Delete;
         if ((power == Powers.Double && DoubleMbutton is not null && !DoubleMbutton.interactable) || gameOverUndo)

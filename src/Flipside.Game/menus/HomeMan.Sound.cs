@@ -27,21 +27,16 @@ public sealed partial class HomeMan
         mmuted = false;
         FindOrCreateMusic();
         TintMusic(true);
-        return master is null ? NoFade() : MusicSwitch.FadeIn(Host, master);
+        return MusicSwitch.FadeIn(Host, master ?? Host.Mixer);
     }
 
     private IEnumerator<Wait> FadeOut()
     {
         mmuted = true;
         TintMusic(false);
-        var player = bgm;
+        var fade = MusicSwitch.FadeOut(Host, master ?? Host.Mixer, bgm);
+        while (fade.MoveNext()) yield return fade.Current;
         bgm = null;
-        return master is null ? NoFade() : MusicSwitch.FadeOut(Host, master, player);
-    }
-
-    private static IEnumerator<Wait> NoFade()
-    {
-        yield break;
     }
 
     /// <summary>Toggles the sound effects; switching them on also brings the music player back.</summary>

@@ -57,6 +57,8 @@ public sealed class LevelHud
             .Track("Bottom", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, BottomRest - 300f), Key(0.35f, BottomRest) });
         panel.AddClip(clip);
         panel.clip = clip;
+        // Only the camera plays it, at the end of the slide-in; entered any other way the bars are in place.
+        panel.playAutomatically = false;
         mc.buttons = panel;
 
         // Top bar: the first child's image is tinted by the camera at set-up.
@@ -75,7 +77,7 @@ public sealed class LevelHud
         {
             if (!data.ShowsButton(p)) continue;
             var power = p;
-            power.Button(gm) = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon(), power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
+            power.Button(gm) = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon, power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
         }
         SceneObject? choices = null;
         if (data.HasExtraButton)
@@ -148,7 +150,7 @@ public sealed class LevelHud
         foreach (var p in Powers.All.OrderBy(p => p.ExtraChoice))
         {
             int choice = p.ExtraChoice;
-            RoundButton(scene, panel, "Extra " + p.ButtonName.ToLowerInvariant(), new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, p.Icon(), () =>
+            RoundButton(scene, panel, "Extra " + p.ButtonName.ToLowerInvariant(), new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, p.Icon, () =>
             {
                 panel.SetActive(false);
                 gm.ExtraPwr(choice);

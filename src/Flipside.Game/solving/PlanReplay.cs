@@ -73,6 +73,8 @@ public static class PlanReplay
         var outs = new List<BoardState>();
         var visited = new HashSet<ulong>();
         ReplayResult Done(bool won, int step, string? failure) => new(won, step, failure) { Visited = visited };
+        // The game's own position is what the player reads; it must be the model's, checked below.
+        var player = new PlanPlayer(data, s => choose(s, model), "the plan");
         var real = RealState.Read(session.Engine, session.Parts.Tiles);
         if (RealState.Difference(expected, real, data) is { } start)
             return Done(false, 0, $"the game and the model differ at the start: {start}");
@@ -81,8 +83,8 @@ public static class PlanReplay
             if (real.Outcome == PlayOutcome.Playing) visited.Add(real.Key);
             if (real.Outcome == PlayOutcome.Won) return Done(true, step, null);
             if (real.Outcome == PlayOutcome.Lost) return Done(false, step, lossIsFailure ? $"lost after {step} decisions" : null);
-            if (choose(expected, model) is not { } d)
-                return Done(false, step, lossIsFailure ? $"decision {step}: no move for position {real.KeyText}" : null);
+            if (player.Decide(session.Engine, session.Parts.Tiles, out string? problem) is not { } d)
+                return Done(false, step, lossIsFailure ? $"decision {step}: {problem}" : null);
             session.Play(d.ToMoves(data));
             if (!session.IsWaiting) return Done(false, step, $"decision {step}: the game did not come back to the player");
             model.Outcomes(expected, d, outs);

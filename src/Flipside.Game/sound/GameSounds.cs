@@ -38,7 +38,7 @@ public static class GameSounds
     /// <summary>A rising three-note glass chime (1.2 s).</summary>
     public static AudioClip LevelComplete => CompleteClip.Value;
 
-    /// <summary>A gem taken: a low falling tone (0.6 s).</summary>
+    /// <summary>A gem taken (the loss): a low falling tone (0.6 s).</summary>
     public static AudioClip GemHit => GemHitClip.Value;
 
     private static AudioClip BuildFlip()
@@ -116,9 +116,12 @@ public static class GameSounds
     {
         const float length = 0.6f;
         var b = new SynthBuffer(length, seed: 13);
+        // Most of its weight rides the 330 → 110 Hz fall; the octave under it is only a shade, so a small
+        // speaker still carries the whole fall.
         b.Tone(Waveform.Triangle, 330f, 0f, length, 0.5f, new Envelope(0.006f, 0.25f, 0.45f, 0.3f, true), endHz: 110f,
             filter: SynthFilter.LowPass(1200f, 0.7f, 500f));
-        b.Tone(Waveform.Sine, 165f, 0f, length, 0.5f, new Envelope(0.006f, 0.2f, 0.5f, 0.32f, true), endHz: 55f);
+        b.Tone(Waveform.Sine, 330f, 0f, length, 0.35f, new Envelope(0.006f, 0.2f, 0.5f, 0.32f, true), endHz: 110f);
+        b.Tone(Waveform.Sine, 165f, 0f, length, 0.2f, new Envelope(0.006f, 0.2f, 0.5f, 0.32f, true), endHz: 55f);
         // A dull glassy knock at the start: something breaking, quietly.
         b.Bell(440f, 0f, 0.3f, 0.15f, ratio: 1.4f, index: 2f, indexDecay: 0.05f);
         return Finish(b, "sfx.gemhit");

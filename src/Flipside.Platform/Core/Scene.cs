@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Flipside.Platform;
 
@@ -117,10 +116,11 @@ public sealed class Scene
         try
         {
             copy = CloneTree(template, parent ?? template.Transform.Parent?.Owner, map);
+            var references = new ReferenceMap(map);
             foreach (var pair in map)
                 if (pair.Value is Component c)
                 {
-                    RemapFields(c, map);
+                    ComponentCopies.Remap(c, references);
                     c.OnCopied((Component)pair.Key);
                 }
             if (position is not null) copy.Transform.Position = position.Value;
@@ -151,43 +151,6 @@ public sealed class Scene
         for (int i = 0; i < src.Transform.ChildCount; i++)
             CloneTree(src.Transform.GetChild(i).Owner, dst, map);
         return dst;
-    }
-
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-
-    private static FieldInfo[] FieldsOf(Type t)
-    {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(t, out var f)) return f;
-            var list = new List<FieldInfo>();
-            for (var x = t; x is not null && x != typeof(Component); x = x.BaseType)
-                foreach (var fi in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!fi.IsInitOnly || fi.FieldType.IsGenericType) list.Add(fi);
-            f = list.ToArray();
-            FieldCache[t] = f;
-            return f;
-        }
-    }
-
-    private static void RemapFields(Component c, Dictionary<object, object> map)
-    {
-        foreach (var f in FieldsOf(c.GetType()))
-        {
-            var v = f.GetValue(c);
-            if (v is null) continue;
-            if (v is SceneObject or Component or Transform)
-            {
-                if (map.TryGetValue(v, out var m)) f.SetValue(c, m);
-            }
-            else if (v is System.Collections.IList list && f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var fresh = (System.Collections.IList)Activator.CreateInstance(f.FieldType)!;
-                foreach (var item in list)
-                    fresh.Add(item is not null && map.TryGetValue(item, out var mi) ? mi : item);
-                if (!f.IsInitOnly) f.SetValue(c, fresh);
-            }
-        }
     }
 
     /// <summary>Destroys the object and its children at the end of this frame, or after <paramref name="delay"/> seconds.</summary>

@@ -1,14 +1,17 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Flipside.Platform;
+
+/// <summary>A behaviour that answers named messages sent to its object.</summary>
+public interface IMessageReceiver
+{
+    /// <summary>Handles <paramref name="message"/> if it is one of this behaviour's; returns whether it was.</summary>
+    bool OnMessage(string message, object? argument);
+}
 
 /// <summary>An object of a scene: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MessageTargets = new();
 
     internal SceneObject(Scene scene, string name)
     {
@@ -148,33 +151,16 @@ public sealed class SceneObject
     public SceneObject? GetChild(int index) => Transform.GetChild(index).Owner;
 
     /// <summary>
-    /// Delivers a named message: calls the public or private instance method of that name, with no
-    /// parameter or with one parameter taking <paramref name="argument"/>, on every behaviour of this
-    /// object. Returns whether any behaviour received it; a message nobody receives is not an error.
+    /// Delivers a named message to every behaviour of this object that takes messages
+    /// (<see cref="IMessageReceiver"/>). Returns whether any behaviour received it; a message nobody
+    /// receives is not an error.
     /// </summary>
     public bool SendMessage(string message, object? argument = null)
     {
         bool received = false;
         for (int i = 0; i < _components.Count; i++)
-        {
-            if (_components[i] is not Behaviour b) continue;
-            var method = MessageTargets.GetOrAdd((b.GetType(), message), static key => FindMessageTarget(key.Item1, key.Item2));
-            if (method is null) continue;
-            var ps = method.GetParameters();
-            method.Invoke(b, ps.Length == 0 ? null : new[] { argument });
-            received = true;
-        }
+            if (_components[i] is IMessageReceiver r && r.OnMessage(message, argument)) received = true;
         return received;
-    }
-
-    private static MethodInfo? FindMessageTarget(Type type, string name)
-    {
-        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == name && m.GetParameters().Length <= 1) return m;
-        }
-        return null;
     }
 
     internal void RemoveComponentsForDestroy(List<Component> into)

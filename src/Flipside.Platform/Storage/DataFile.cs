@@ -31,7 +31,9 @@ public static class DataFile
 
     /// <summary>True for the exceptions a file operation may throw because of the machine, not the code.</summary>
     internal static bool IsIoTrouble(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException
+            // A write past the file-size limit (EFBIG, a full quota) comes out of .NET as an argument error.
+            or ArgumentOutOfRangeException;
 
     /// <summary>What <see cref="Read"/> found.</summary>
     public enum ReadResult { Missing, Read, Unusable }

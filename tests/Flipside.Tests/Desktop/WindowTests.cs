@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Sockets;
 using Flipside.Game.Moves;
 using Flipside.Platform;
@@ -55,6 +54,27 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
         Assert.NotEmpty(Directory.GetFiles(_tmp, SavedKeys.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void HostileSaveFilesAreSetAsideAndTheGameStillStarts()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("Pipes and links as the test makes them are Linux's.");
+        // A pipe blocked the start; a lone surrogate crashed it; a link made the game append elsewhere.
+        string outside = Path.Combine(_tmp, "outside.txt");
+        File.WriteAllText(outside, "not the game's\n");
+        string data = Path.Combine(_tmp, "data");
+        Directory.CreateDirectory(data);
+        Platform.StoreTortureTests.MakeFifo(Path.Combine(data, SavedKeys.FileName));
+        File.WriteAllText(Path.Combine(data, LocalGamesService.FileName), "{\"signedIn\":true,\"player\":\"\\ud800\"}");
+        File.CreateSymbolicLink(Path.Combine(data, LocalAnalytics.FileName), outside);
+
+        var run = RunInWindow("--frames", "3", "--size", "360x640", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        foreach (string file in new[] { SavedKeys.FileName, LocalGamesService.FileName, LocalAnalytics.FileName })
+            Assert.Single(Directory.GetFileSystemEntries(data, file + ".corrupt-*"));
+        Assert.Equal("not the game's\n", File.ReadAllText(outside));
     }
 
     // The first level, and the first whose plan presses a power button (when one exists), so both kinds
@@ -131,9 +151,7 @@ public sealed class WindowTests : IDisposable
             Assert.Contains(option, run.Stdout);
     }
 
-    private sealed record Result(int ExitCode, string Stdout, string Stderr);
-
-    private Result RunInWindow(params string[] args)
+    private ChildProcess.Result RunInWindow(params string[] args)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(display) && DisplayAnswers(display))
@@ -148,55 +166,20 @@ public sealed class WindowTests : IDisposable
         return null!;
     }
 
-    private Result Run(string file, IEnumerable<string> args, string? display)
-    {
-        var start = new ProcessStartInfo(file)
+    private ChildProcess.Result Run(string file, IEnumerable<string> args, string? display) =>
+        ChildProcess.Run(file, args, Limit, _tmp, start =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = _tmp,
-        };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (display is null) start.Environment.Remove("DISPLAY");
-        else start.Environment["DISPLAY"] = display;
-        // The save folder is always given on the command line; keep a stray HOME write out of the user's files.
-        start.Environment["XDG_DATA_HOME"] = _tmp;
+            if (display is null) start.Environment.Remove("DISPLAY");
+            else start.Environment["DISPLAY"] = display;
+            // The save folder is always given on the command line; keep a stray HOME write out of the user's files.
+            start.Environment["XDG_DATA_HOME"] = _tmp;
+        });
 
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        if (!p.WaitForExit(Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"'{file} {string.Join(' ', args)}' did not finish within {Limit.TotalSeconds} s.");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static string Dotnet() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    private static string Dotnet() => ChildProcess.Dotnet;
 
     private static string[] DllArgs() => [DesktopDll()];
 
-    // The desktop program is built alongside the tests (a project reference without its assembly); its
-    // output sits in the same configuration folder of its own project.
-    private static string DesktopDll()
-    {
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = testDir.Name;
-        string configuration = testDir.Parent?.Name ?? "Debug";
-        for (var d = testDir; d is not null; d = d.Parent)
-        {
-            string project = Path.Combine(d.FullName, "src", "Flipside.Desktop");
-            if (!Directory.Exists(project)) continue;
-            string dll = Path.Combine(project, "bin", configuration, tfm, "flipside.dll");
-            if (File.Exists(dll)) return dll;
-            throw new FileNotFoundException($"The desktop program is not built: {dll} is missing.", dll);
-        }
-        throw new DirectoryNotFoundException($"No src/Flipside.Desktop above {testDir.FullName}.");
-    }
+    private static string DesktopDll() => ChildProcess.BuiltDll(Path.Combine("src", "Flipside.Desktop"), "flipside.dll");
 
     private static string? FindOnPath(string name)
     {

@@ -64,6 +64,30 @@ public class LevelFlowTests
         Assert.False(mc.sliding);
     }
 
+    [Theory]
+    [InlineData(1)] // from the previous level: the bars come in once, at the end of the slide-in
+    [InlineData(0)] // any other entry: the bars are in place from the start
+    public void TheButtonBarsComeInOnlyAtTheEndOfTheSlideIn(int from)
+    {
+        using var s = Start(from: from);
+        var mc = s.Parts.Camera;
+        var bars = mc.buttons!;
+        bool playedEarly = bars.IsPlaying, playedAfter = false;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            bool intro = mc.lvlText!.ActiveSelf || mc.sliding;
+            s.Host.RunFrames(1);
+            if (bars.IsPlaying && intro && (mc.lvlText.ActiveSelf || mc.sliding)) playedEarly = true;
+            if (bars.IsPlaying && !intro) playedAfter = true;
+        }
+        Assert.False(playedEarly, "the bars played while the title showed or the view slid");
+        Assert.Equal(from == 1, playedAfter);
+        // Either way the bars end where the clip leaves them.
+        var top = bars.Transform.GetChild(0).Owner.GetComponent<RectTransform>()!;
+        var bottom = bars.Transform.GetChild(1).Owner.GetComponent<RectTransform>()!;
+        Assert.Equal((-(136f + 44f) / 2, (170f + 44f) / 2), (top.anchoredPosition.Y, bottom.anchoredPosition.Y));
+    }
+
     [Fact]
     public void AWinSlidesOutAndLoadsTheNextLevelAfter2Point3Seconds()
     {

@@ -1,6 +1,6 @@
 using Flipside.Game.Content;
-using Flipside.Game.Solving;
 using Flipside.Game.Level;
+using Flipside.Game.Solving;
 
 namespace Flipside.Tests.Game;
 
@@ -75,6 +75,20 @@ public class LevelWriterTests
         AssertSame(level, LevelParser.Parse(written, "fixture"), written);
     }
 
+    [Fact]
+    public void The_generators_variants_are_the_levels_the_edited_text_gives()
+    {
+        // A turned tile opened, a power taken away: the same as editing the file and reading it again.
+        const string text = "next: Lvls\nfreeze: 2\nfakes: 1\nmap:\nT # . E\n . # 2 .\n";
+        var level = LevelParser.Parse(text, "fixture");
+
+        var opened = LevelGenerator.EachTurnedOpened(level).ToList();
+        Assert.Equal(2, opened.Count);
+        AssertSame(LevelParser.Parse(text.Replace("T # .", "T . ."), "fixture"), opened[0], "first # opened");
+        AssertSame(LevelParser.Parse(text.Replace(". # 2", ". . 2"), "fixture"), opened[1], "second # opened");
+        AssertSame(LevelParser.Parse(text.Replace("freeze: 2", "freeze: 1"), "fixture"), LevelGenerator.WithCount(level, Powers.Freeze, 1), "one freeze fewer");
+    }
+
     public static TheoryData<string, string> Unwritable => new()
     {
         { "two enemies on one tile", "two enemies stand on" },
@@ -116,17 +130,8 @@ public class LevelWriterTests
             TargetTileIds = l.TargetTileIds,
             Enemies = enemies ?? l.Enemies,
             Next = next ?? l.Next,
-            PowerCounts = delete == 0 ? l.PowerCounts : WithCount(l.PowerCounts, Powers.Delete, delete),
-            PowerButtons = l.PowerButtons,
+            PowerCounts = Powers.All.Select(p => p == Powers.Delete ? delete : 0).ToArray(),
         };
-
-    private static int[] WithCount(IReadOnlyList<int> counts, Power p, int n)
-    {
-        var c = new int[Math.Max(counts.Count, p.Index + 1)];
-        for (int i = 0; i < counts.Count; i++) c[i] = counts[i];
-        c[p.Index] = n;
-        return c;
-    }
 
     /// <summary>Every property the parser fills, compared; the message names the first that differs.</summary>
     internal static void AssertSame(LevelData want, LevelData got, string text)
@@ -139,7 +144,7 @@ public class LevelWriterTests
         Same(want.Title, got.Title, "title");
         Same(want.Teaches, got.Teaches, "teaches");
         Same(want.Next, got.Next, "next");
-        Same((want.Fakes, want.Freeze, want.Double, want.Delete), (got.Fakes, got.Freeze, got.Double, got.Delete), "power counts");
+        Same(string.Join(' ', Powers.All.Select(want.CountOf)), string.Join(' ', Powers.All.Select(got.CountOf)), "power counts");
         Same((want.HasDeleteButton, want.HasExtraButton, want.Teleport, want.SearchClosest),
             (got.HasDeleteButton, got.HasExtraButton, got.Teleport, got.SearchClosest), "buttons and flags");
         SameList(want.DisallowedTags, got.DisallowedTags, "disallow");

@@ -25,10 +25,10 @@ public class MixerTests
         return out_;
     }
 
-    private static float LargestStep(float[] s, int from = 0, int to = int.MaxValue)
+    private static float LargestStep(float[] s)
     {
         float step = 0f;
-        for (int i = Math.Max(2, 2 * from); i < Math.Min(s.Length, 2 * to); i++) step = MathF.Max(step, MathF.Abs(s[i] - s[i - 2]));
+        for (int i = 2; i < s.Length; i++) step = MathF.Max(step, MathF.Abs(s[i] - s[i - 2]));
         return step;
     }
 
@@ -67,7 +67,7 @@ public class MixerTests
     public void ARestartCrossFades_AndAVolumeChangeRamps()
     {
         var mixer = new VoiceMixer();
-        var loop = Tone(150f, 0.4f, 2f, stereo: true);
+        var loop = Tone(157f, 0.4f, 2f, stereo: true);
         int voice = mixer.Play(loop, 1f, 1f, loop: true);
         Render(mixer, 0.3f);
         // What the level clear does: stop the music and start it again from its beginning, in one frame.
@@ -77,11 +77,75 @@ public class MixerTests
         mixer.SetVolume(voice, 0.05f);
         var quieter = Render(mixer, 0.1f);
 
-        float own = 0.4f * 2f * MathF.PI * 150f / Rate;
+        float own = 0.4f * 2f * MathF.PI * 157f / Rate;
         Assert.True(LargestStep(restart) <= 2.1f * own, $"restart step {LargestStep(restart)} vs {own}");
         Assert.True(LargestStep(quieter) <= 1.2f * own, $"volume step {LargestStep(quieter)} vs {own}");
         Assert.InRange(quieter[^2], -0.021f, 0.021f);
         Assert.True(mixer.IsPlaying(voice));
+
+        // Closing the game fades everything out too.
+        mixer.StopAll();
+        var closing = Render(mixer, 0.05f);
+        Assert.True(LargestStep([.. quieter[^2..], .. closing]) <= 1.2f * own, "a step on closing");
+        Assert.Equal(0f, closing[^1]);
+        Assert.Equal(0, mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void ASourcePlayedAgainWhileLooping_RestartsWithoutAPop()
+    {
+        // The level clear plays the music player's source again: through the sources and the mixer as in play.
+        var host = new HeadlessHost();
+        var mixer = new VoiceMixer();
+        host.Audio.Output = mixer;
+        AudioSource? music = null;
+        host.Scenes.Register("T", s =>
+        {
+            music = s.CreateObject("music").AddComponent<AudioSource>();
+            music.clip = Tone(157f, 0.4f, 2f, stereo: true);
+            music.loop = true;
+            music.OutputGroup = AudioMixer.Music;
+        });
+        host.Scenes.LoadNow("T");
+        var heard = new List<float>();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                host.RunFrames(1);
+                heard.AddRange(Render(mixer, HeadlessHost.FrameTime));
+            }
+        }
+        music!.Play();
+        Frames(10);
+        music.Play();
+        Frames(10);
+        music.Stop();
+        Frames(3);
+
+        float own = 0.4f * 2f * MathF.PI * 157f / Rate;
+        var s = heard.ToArray();
+        Assert.True(LargestStep(s) <= 2.1f * own, $"largest step {LargestStep(s)} vs {own}");
+        Assert.Equal(0f, s[^1]);
+        Assert.Equal(0, mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void AOneShotIsHeardToItsEnd_ThoughTheGameClockRunsAheadOfTheDevice()
+    {
+        var host = new HeadlessHost();
+        var mixer = new VoiceMixer();
+        host.Audio.Output = mixer;
+        AudioSource? source = null;
+        host.Scenes.Register("T", s => source = s.CreateObject("sfx").AddComponent<AudioSource>());
+        host.Scenes.LoadNow("T");
+        var clip = Tone(500f, 0.5f, 0.1f);
+        source!.PlayOneShot(clip);
+        // The device's buffer lags: the game is past the clip's end before most of it is rendered.
+        host.RunFor(0.2f);
+        var s = Render(mixer, 0.2f);
+        int first = Array.FindIndex(s, x => x != 0f) / 2;
+        Assert.InRange(LastSound(s) - first, 0.1f * Rate - 50, 0.1f * Rate);
     }
 
     [Fact]
@@ -101,6 +165,14 @@ public class MixerTests
         int delay = Array.FindIndex(s, x => x != 0f) / 2;
         int fade = (int)MathF.Round(VoiceMixer.FadeSeconds * Rate);
         for (int f = delay + fade + 1; f < 0.4f * Rate; f++) Assert.Equal(soft.Samples[2 * (f - delay)], s[2 * f], 1e-6f);
+
+        // An effect opens from silence with its own attack: it comes out as it is, from its first sample.
+        var effect = new SynthBuffer(0.2f);
+        effect.Tone(Waveform.Sine, 3000f, 0f, 0.2f, 0.5f, Envelope.Percussive(0.0005f, 0.19f));
+        var attack = new VoiceMixer();
+        attack.Play(effect.ToClip("tick"), 1f, 1f, loop: false);
+        var heard = Render(attack, 0.2f);
+        for (int f = 1; f < 0.01f * Rate; f++) Assert.Equal(effect.Samples[f] * 0.70710678f, heard[2 * (f + delay)], 1e-6f);
     }
 
     [Fact]

@@ -150,11 +150,91 @@ public sealed class StoreTortureTests : DataFolderFixture
         Assert.Equal(outsideBefore, Snapshot(_outside));
     }
 
+    [Fact]
+    public void A_full_disk_fails_each_save_with_one_warning_and_leaves_the_old_files_whole()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/bash")) Assert.Skip("The full disk is a file-size limit set by bash on Linux.");
+        // Files a little over the limit, so that each next write needs more room than there is.
+        File.WriteAllText(Path.Combine(_data, Keys), "{" + string.Join(",", Enumerable.Range(0, 400).Select(i => $"\"key{i}\": {i}")) + ", \"n\": 7}\n");
+        File.WriteAllText(Path.Combine(_data, Games), "{\"signedIn\": false, \"achievements\": {" +
+            string.Join(",", Enumerable.Range(0, 100).Select(i => $"\"old_{i}\": \"2024-01-01T00:00:00\"")) + "}}\n");
+        File.WriteAllText(Path.Combine(_data, Analytics), string.Concat(Enumerable.Repeat("{\"event\": \"before\"}\n", 240)));
+        var before = Directory.GetFiles(_data).Order(StringComparer.Ordinal).Select(f => (f, Convert.ToHexString(File.ReadAllBytes(f)))).ToList();
+
+        // The limit holds for root too; with SIGXFSZ ignored, a write past it fails as a full disk does.
+        // (The runtime's double-mapped code pages are files too: they are turned off for the child.)
+        string script = "trap '' XFSZ; ulimit -f 4; export DOTNET_EnableWriteXorExecute=0; exec \"$0\" \"$@\"";
+        var run = ChildProcess.Run("/bin/bash", ["-c", script, ChildProcess.Dotnet, ChildProcess.LevelTool, "store-writer", _data, "once"], TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("Could not write saved keys", lines[0]);
+        Assert.Contains("Could not write the games profile", lines[1]);
+        Assert.Contains("Could not write analytics", lines[2]);
+        Assert.Equal(before, Directory.GetFiles(_data).Order(StringComparer.Ordinal).Select(f => (f, Convert.ToHexString(File.ReadAllBytes(f)))).ToList());
+    }
+
+    [Fact]
+    public void A_read_only_folder_keeps_play_going_in_memory_with_one_warning_per_file()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Assert.Skip("Unix permissions.");
+            return;
+        }
+        File.WriteAllText(Path.Combine(_data, Keys), "{\"1.1\": 2}\n");
+        File.SetUnixFileMode(_data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            // Root ignores the permission: there the writes simply succeed.
+            bool writable = CanCreateIn(_data);
+            var log = new MemoryLog();
+            var keys = SavedKeys.Open(_data, log, () => Now);
+            var games = new LocalGamesService(_data, log, new HeadlessHost(log: log), ["ach_a"], () => Now, "Ada");
+            var analytics = new LocalAnalytics(_data, log, () => Now);
+            for (int i = 0; i < 3; i++)
+            {
+                keys.SetInt("Dark", i + 1);
+                keys.Flush();
+                games.SignIn(null);
+                games.SignOut();
+                analytics.Send("event" + i);
+            }
+
+            Assert.Equal(3, keys.GetInt("Dark"));
+            Assert.Equal(2, keys.GetInt("1.1"));
+            var warnings = Warnings(log);
+            Assert.Equal(writable ? 0 : 3, warnings.Count);
+            if (!writable) Assert.Equal([Keys, Games, Analytics], warnings.Select(w => new[] { Keys, Games, Analytics }.First(w.Contains)));
+        }
+        finally
+        {
+            File.SetUnixFileMode(_data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Equal(2, SavedKeys.Open(_data, new MemoryLog(), () => Now).GetInt("1.1"));
+    }
+
+    private static bool CanCreateIn(string dir)
+    {
+        string probe = Path.Combine(dir, "probe");
+        try
+        {
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static string Snapshot(string dir) =>
         string.Join("\n", Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(p => p + " " + (File.Exists(p) ? Convert.ToHexString(File.ReadAllBytes(p)) + " " + File.GetLastWriteTimeUtc(p).Ticks : "dir")));
 
-    private static void MakeFifo(string path)
+    internal static void MakeFifo(string path)
     {
         if (mkfifo(path, 0b110_100_100) != 0) throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");
     }
