@@ -20,6 +20,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     // gets the mix exactly as rendered and limited.
     private const float CentrePanGain = 0.6875f;
 
+    private const int DrainMilliseconds = 150;
+
     // raylib calls back into a static function; there is one device per process.
     private static VoiceMixer? s_mixer;
 
@@ -79,6 +81,12 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public void Dispose()
     {
         if (!Ready) return;
+        // Let the voices fade, and the device play out what it holds (PulseAudio held up to ~150 ms),
+        // before the stream stops: otherwise closing the window cuts the music mid-waveform.
+        _mixer.StopAll();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (_mixer.ActiveVoices > 0 && waited.ElapsedMilliseconds < 100) Thread.Sleep(5);
+        Thread.Sleep(DrainMilliseconds);
         StopAudioStream(_stream);
         UnloadAudioStream(_stream);
         s_mixer = null;

@@ -82,16 +82,16 @@ public static class Generator
                     }
                     catch (Exception e) when (e is LevelFormatException or FormatException) { }
                 }
-            var kept = LevelGenerator.Run(o, known, lines, Console.WriteLine);
             string outPath = r.GetValue(outDir)!;
             Directory.CreateDirectory(outPath);
             int n = 0;
-            foreach (var c in kept)
+            // Each board is written as soon as it is kept, so a long run can be stopped without losing any.
+            var kept = LevelGenerator.Run(o, known, lines, Console.WriteLine, c =>
             {
                 string file = Path.Combine(outPath, $"gen-{o.Seed}-{++n}.level");
                 File.WriteAllText(file, $"// {LevelTable.Metrics(c.Result)}\n// line: {c.Result.Line}\n" + c.Text);
                 Console.WriteLine($"wrote {file}");
-            }
+            });
             Console.WriteLine($"kept {kept.Count} of at most {o.Tries} boards drawn");
             return kept.Count > 0 ? 0 : 1;
         });

@@ -33,10 +33,8 @@ public sealed partial class GameManager : BoardEngine
     public Animation? undoAnim;
     public AudioSource? EnSfx;
     public bool usedExtra;
-    public bool doubleMove;
     public bool overCount;
     public bool overUndon;
-    public bool secDouble;
     public bool esfx;
     public bool desfx;
     public int FaketarPwr;
@@ -136,21 +134,7 @@ public sealed partial class GameManager : BoardEngine
         {
             case ActionCode.TileTurned:
             case ActionCode.LayerRemoved:
-                if (doubleMove)
-                {
-                    doubleMove = false;
-                    secDouble = true;
-                    TurnAction(ActionCode.DoubleFirstDone);
-                }
-                else
-                {
-                    if (secDouble)
-                    {
-                        secDouble = false;
-                        TurnAction(ActionCode.DoubleDone);
-                    }
-                    EnemPathF();
-                }
+                TileTapped();
                 if (t == ActionCode.TileTurned) turned++;
                 break;
             case ActionCode.EnemyFrozen:
@@ -190,13 +174,7 @@ public sealed partial class GameManager : BoardEngine
 
     private void ConsumeFakeTargets()
     {
-        // An armed double move logged during the enemies' move goes after the 5.
-        int last = turnsActs.Count - 1;
-        if (last >= 1 && turnsActs[last - 1] == ActionCode.DoubleArmed)
-        {
-            turnsActs.RemoveAt(last - 1);
-            turnsActs.Add(ActionCode.DoubleArmed);
-        }
+        LogArmingAfterDecoy();
         for (int i = 0; i < targs.Count; i++)
         {
             var target = targs[i];
@@ -312,7 +290,7 @@ public sealed partial class GameManager : BoardEngine
     }
 
     /// <summary>Starts the enemies' turn.</summary>
-    public void EnemPathF()
+    public override void EnemPathF()
     {
         EnterPhase(TurnPhase.Searching);
         enCont = 0;
@@ -375,12 +353,13 @@ public sealed partial class GameManager : BoardEngine
     /// use being taken back): no enemy moving or re-checking its targets, no path request waiting, no
     /// win check pending. Only then does input come back, or the loss start waiting for undo.
     /// </summary>
+    private Action? _enCheck, _undoExtra;
+
     private void Settle()
     {
         if (Phase is not (TurnPhase.Moving or TurnPhase.Checking)) return;
-        if (IsInvoking(EnCheck) || IsInvoking(UndoExtra)) return;
-        foreach (var e in enemys) if (e.IsBusy) return;
-        if ((WaypointPathfinder.InstanceOf(Host)?.queue.Count ?? 0) > 0) return;
+        // Asked every frame of a turn: the operations are made into delegates once, not per frame.
+        if (IsInvoking(_enCheck ??= EnCheck) || IsInvoking(_undoExtra ??= UndoExtra) || !EnemiesAtRest()) return;
         EnterPhase(gameOverUndo ? TurnPhase.Lost : TurnPhase.WaitingForPlayer);
     }
 

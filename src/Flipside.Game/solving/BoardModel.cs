@@ -48,7 +48,7 @@ public sealed class BoardModel
             Cost = new float[d.Tiles.Count],
             Enemies = new EnemyState[d.Enemies.Count],
         };
-        foreach (var p in Powers.All) s.Count(p) = d.CountOf(p);
+        foreach (var p in Powers.All) s.SetCount(p, d.CountOf(p));
         foreach (var t in d.Tiles)
         {
             s.Cost[t.Id] = t.Cost;

@@ -59,7 +59,7 @@ public sealed record Candidate(string Text, SolveResult Result, string Canonical
 /// </summary>
 public static class LevelGenerator
 {
-    public static List<Candidate> Run(GenerateOptions o, IEnumerable<string>? knownCanonical = null, IEnumerable<string>? knownLines = null, Action<string>? progress = null)
+    public static List<Candidate> Run(GenerateOptions o, IEnumerable<string>? knownCanonical = null, IEnumerable<string>? knownLines = null, Action<string>? progress = null, Action<Candidate>? onKept = null)
     {
         var rng = new Random(o.Seed);
         var kept = new List<Candidate>();
@@ -87,6 +87,7 @@ public static class LevelGenerator
             lines.Add(r.Line);
             kept.Add(new Candidate(LevelWriter.Write(data), r, canon));
             progress?.Invoke($"kept {kept.Count}: D {r.Depth} tier {r.Tier} difficulty {r.Difficulty:0.0}: {r.Line}");
+            onKept?.Invoke(kept[^1]);
         }
         return kept;
     }

@@ -107,6 +107,16 @@ public sealed class VoiceMixer : IAudioOutput
         }
     }
 
+    /// <summary>Fades every voice out.</summary>
+    public void StopAll()
+    {
+        lock (_gate)
+        {
+            foreach (var v in _voices) BeginStop(v);
+            _byId.Clear();
+        }
+    }
+
     public void SetVolume(int voice, float volume)
     {
         lock (_gate)

@@ -13,29 +13,22 @@ public enum FileKind { Missing, Regular, Directory, Link, Other }
 public static class FileKinds
 {
     private const int TypeMask = 0xF000, Directory_ = 0x4000, Regular = 0x8000, Link = 0xA000;
-    private static bool _nativeMissing = !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD();
+    private static readonly bool HasNative = Probe();
 
     /// <summary>The kind of the entry at <paramref name="path"/>; a link is reported as a link, not followed.</summary>
     public static FileKind Of(string path)
     {
-        if (!_nativeMissing)
+        if (HasNative)
         {
-            try
+            var status = new byte[256];
+            if (Native.LStat(path, status) != 0) return FileKind.Missing;
+            return (BitConverter.ToInt32(status, 4) & TypeMask) switch
             {
-                var status = new byte[256];
-                if (Native.LStat(path, status) != 0) return FileKind.Missing;
-                return (BitConverter.ToInt32(status, 4) & TypeMask) switch
-                {
-                    Regular => FileKind.Regular,
-                    Directory_ => FileKind.Directory,
-                    Link => FileKind.Link,
-                    _ => FileKind.Other, // a pipe, a socket, a device
-                };
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                _nativeMissing = true;
-            }
+                Regular => FileKind.Regular,
+                Directory_ => FileKind.Directory,
+                Link => FileKind.Link,
+                _ => FileKind.Other, // a pipe, a socket, a device
+            };
         }
         // Without the native layer (Windows): no pipes to fear in the data folder.
         var info = new FileInfo(path);
@@ -48,19 +41,25 @@ public static class FileKinds
     /// <summary>Syncs a folder's entries to the disk (after a rename into it); false where that is not possible.</summary>
     public static bool SyncFolder(string dir)
     {
-        if (_nativeMissing) return false;
+        if (!HasNative) return false;
+        // Read-only, close-on-exec: a folder opens like a file for fsync.
+        nint fd = Native.Open(dir, 0x0010, 0);
+        if (fd < 0) return false;
+        bool ok = Native.FSync(fd) == 0;
+        _ = Native.Close(fd);
+        return ok;
+    }
+
+    private static bool Probe()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return false;
         try
         {
-            // Read-only, close-on-exec: a folder opens like a file for fsync.
-            nint fd = Native.Open(dir, 0x0010, 0);
-            if (fd < 0) return false;
-            bool ok = Native.FSync(fd) == 0;
-            _ = Native.Close(fd);
-            return ok;
+            _ = Native.LStat("/", new byte[256]);
+            return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            _nativeMissing = true;
             return false;
         }
     }

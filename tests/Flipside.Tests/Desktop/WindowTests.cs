@@ -56,6 +56,27 @@ public sealed class WindowTests : IDisposable
         Assert.NotEmpty(Directory.GetFiles(_tmp, SavedKeys.FileName + ".corrupt-*"));
     }
 
+    [Fact]
+    public void HostileSaveFilesAreSetAsideAndTheGameStillStarts()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("Pipes and links as the test makes them are Linux's.");
+        // A pipe blocked the start; a lone surrogate crashed it; a link made the game append elsewhere.
+        string outside = Path.Combine(_tmp, "outside.txt");
+        File.WriteAllText(outside, "not the game's\n");
+        string data = Path.Combine(_tmp, "data");
+        Directory.CreateDirectory(data);
+        Platform.StoreTortureTests.MakeFifo(Path.Combine(data, SavedKeys.FileName));
+        File.WriteAllText(Path.Combine(data, LocalGamesService.FileName), "{\"signedIn\":true,\"player\":\"\\ud800\"}");
+        File.CreateSymbolicLink(Path.Combine(data, LocalAnalytics.FileName), outside);
+
+        var run = RunInWindow("--frames", "3", "--size", "360x640", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stderr}");
+        foreach (string file in new[] { SavedKeys.FileName, LocalGamesService.FileName, LocalAnalytics.FileName })
+            Assert.Single(Directory.GetFileSystemEntries(data, file + ".corrupt-*"));
+        Assert.Equal("not the game's\n", File.ReadAllText(outside));
+    }
+
     // The first level, and the first whose plan presses a power button (when one exists), so both kinds
     // of tap go through the window's pointer path.
     public static TheoryData<string> AutoplayLevels()

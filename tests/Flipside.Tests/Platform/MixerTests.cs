@@ -82,6 +82,13 @@ public class MixerTests
         Assert.True(LargestStep(quieter) <= 1.2f * own, $"volume step {LargestStep(quieter)} vs {own}");
         Assert.InRange(quieter[^2], -0.021f, 0.021f);
         Assert.True(mixer.IsPlaying(voice));
+
+        // Closing the game fades everything out too.
+        mixer.StopAll();
+        var closing = Render(mixer, 0.05f);
+        Assert.True(LargestStep([.. quieter[^2..], .. closing]) <= 1.2f * own, "a step on closing");
+        Assert.Equal(0f, closing[^1]);
+        Assert.Equal(0, mixer.ActiveVoices);
     }
 
     [Fact]

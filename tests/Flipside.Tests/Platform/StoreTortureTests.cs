@@ -234,7 +234,7 @@ public sealed class StoreTortureTests : DataFolderFixture
         string.Join("\n", Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(p => p + " " + (File.Exists(p) ? Convert.ToHexString(File.ReadAllBytes(p)) + " " + File.GetLastWriteTimeUtc(p).Ticks : "dir")));
 
-    private static void MakeFifo(string path)
+    internal static void MakeFifo(string path)
     {
         if (mkfifo(path, 0b110_100_100) != 0) throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");
     }
