@@ -18,8 +18,11 @@ internal static class AllocationCheck
     private static readonly string[] DefaultLevels =
         ["1.4", "1.12", "1.24", "2.1", "2.12", "2.24", "3.1", "3.12", "3.24", "4.1", "4.12", "4.24"];
 
-    public static int Run(string[] levels)
+    /// <summary>Levels to play (the default twelve when none); <c>--moves</c> also lists each move's bytes.</summary>
+    public static int Run(string[] args)
     {
+        bool perMove = args.Contains("--moves");
+        var levels = args.Where(a => a != "--moves").ToArray();
         if (levels.Length == 0) levels = DefaultLevels;
         Console.WriteLine($"gen0 budget: {Environment.GetEnvironmentVariable("DOTNET_GCgen0size") ?? "default"}");
         Console.WriteLine("| level | decisions | load KB | play bytes | most in one turn | Gen0 in play | Gen0 with load |");
@@ -38,12 +41,14 @@ internal static class AllocationCheck
                 failed++;
                 continue;
             }
-            Measure(data, turns, out long load, out long play, out long most, out int g0Play, out int g0All, out bool won);
+            var moves = perMove ? new List<(Move, long)>(64) : null;
+            Measure(data, turns, moves, out long load, out long play, out long most, out int g0Play, out int g0All, out bool won);
             if (!won) failed++;
             playTotal += play;
             gen0Play += g0Play;
             gen0All += g0All;
             Console.WriteLine($"| {name}{(won ? "" : " (not won)")} | {turns.Count} | {load / 1024.0:0} | {play} | {most} | {g0Play} | {g0All} |");
+            if (moves is not null) Console.WriteLine($"|   | {string.Join(' ', moves.Select(m => $"{m.Item1}:{m.Item2}"))} | | | | | |");
         }
         Console.WriteLine($"all: {playTotal} bytes in play, {gen0Play} Gen0 collections in play, {gen0All} with loading");
         return failed == 0 ? 0 : 1;
@@ -63,10 +68,12 @@ internal static class AllocationCheck
         return session.Outcome == Outcome.Won ? turns : null;
     }
 
-    private static void Measure(LevelData data, List<List<Move>> turns, out long load, out long play, out long most, out int gen0Play, out int gen0All, out bool won)
+    private static void Measure(LevelData data, List<List<Move>> turns, List<(Move, long)>? moves, out long load, out long play, out long most, out int gen0Play, out int gen0All, out bool won)
     {
         // Warm: the first play of a level runs the JIT, fills the sprite caches and grows the pools.
-        using (var warm = LevelSession.Start(data, seed: 1)) foreach (var t in turns) warm.Play(t);
+        using (var warm = LevelSession.Start(data, seed: 1))
+            foreach (var t in turns)
+                foreach (var m in t) warm.Play(m);
 
         int g0 = GC.CollectionCount(0);
         long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -80,7 +87,13 @@ internal static class AllocationCheck
         foreach (var t in turns)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            session.Play(t);
+            // Move by move, as the player makes them (a list's enumerator would be counted too).
+            for (int i = 0; i < t.Count; i++)
+            {
+                long m0 = GC.GetAllocatedBytesForCurrentThread();
+                session.Play(t[i]);
+                moves?.Add((t[i], GC.GetAllocatedBytesForCurrentThread() - m0));
+            }
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             play += used;
             most = Math.Max(most, used);

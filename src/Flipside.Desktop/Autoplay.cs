@@ -68,8 +68,9 @@ public sealed class Autoplay
     /// </summary>
     public static Autoplay? Prepare(string scene, RaylibInput keys, out string problem, out int exitCode)
     {
-        string levelPath = LevelParser.PathFor(scene);
-        if (!File.Exists(levelPath))
+        // The shipped levels are the ones with stored plans; a name that is not a plain level name is none.
+        string? levelPath = FolderLevelSource.Shipped().PathOf(scene);
+        if (levelPath is null || !File.Exists(levelPath))
         {
             problem = $"--autoplay plays a level, and '{scene}' is not one.";
             exitCode = DesktopCommandLine.UsageError;

@@ -31,7 +31,12 @@ public static class DesktopGame
         Trace("main");
         // Work that needs no window runs on other cores while the window opens.
         var fonts = new RaylibFonts(RaylibFonts.DefaultFolder, log);
-        _ = Task.Run(WarmUpRasterizer);
+        // Pictures rasterised by an earlier run of this build are read back instead of drawn again.
+        if (Environment.GetEnvironmentVariable("FLIPSIDE_SPRITE_CACHE") != "off")
+            Sprite.Cache = new SpriteDiskCache(SpriteDiskCache.DefaultRoot(Environment.GetEnvironmentVariable), SpriteDiskCache.BuildStamp());
+        // Compiled code has nothing to warm up: the rehearsals only help the JIT.
+        bool jit = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled;
+        if (jit) _ = Task.Run(WarmUpRasterizer);
         var keys = SavedKeys.Open(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable), log);
         var device = new DesktopDevice(log);
         var input = new RaylibInput();
@@ -52,7 +57,7 @@ public static class DesktopGame
         // rehearse building that scene headless, so its code is compiled when the real one is built.
         if (preload is not null) _ = Task.Run(() => Parallel.ForEach(preload(host), sprite => sprite.Prepare()));
         string rehearsed = options.Scene ?? defaultScene(host);
-        _ = Task.Run(() => Rehearse(registerScenes, rehearsed));
+        if (jit) _ = Task.Run(() => Rehearse(registerScenes, rehearsed));
 
         string start = options.Scene ?? defaultScene(host);
         if (!host.Scenes.Exists(start))
@@ -154,7 +159,10 @@ public static class DesktopGame
     internal static void Trace(string what)
     {
         if (Environment.GetEnvironmentVariable("FLIPSIDE_TRACE") == "1")
-            Console.Error.WriteLine($"trace {what} {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0}");
+        {
+            using var self = Process.GetCurrentProcess();
+            Console.Error.WriteLine($"trace {what} {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms, {self.WorkingSet64 >> 20} MiB resident, {GC.GetTotalMemory(false) >> 20} MiB managed");
+        }
     }
 
     private static void OpenWindow((int Width, int Height)? size)
@@ -225,8 +233,10 @@ public static class DesktopGame
             if (host.Input.GetKeyDown(Key.F11)) ToggleFullscreenWindow(host);
             var list = composer.Compose(host);
             long tGame = Stopwatch.GetTimestamp();
+            if (frames == 0) Trace("first frame composed");
             BeginDrawing();
             renderer.Execute(list, GetScreenWidth(), GetScreenHeight());
+            if (frames == 0) Trace("first frame drawn");
             // The batch goes to the GPU here rather than inside EndDrawing, so the frame's cost is measured whole.
             Rlgl.DrawRenderBatchActive();
             long t1 = Stopwatch.GetTimestamp();
@@ -250,7 +260,8 @@ public static class DesktopGame
             {
                 firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 Trace("first frame");
-                AfterFirstFrame?.Invoke();
+                SetIcon();
+                SettleMemory();
             }
             if (pilot is { Finished: true }) break;
         }
@@ -274,8 +285,25 @@ public static class DesktopGame
         return 0;
     }
 
-    /// <summary>Runs once, on the window's thread, right after the first frame is shown.</summary>
-    public static Action? AfterFirstFrame { get; set; }
+    // The icon the package ships beside the program, drawn by the game's art at publish time.
+    private static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "flipside.png");
+        if (!File.Exists(path)) return;
+        Image icon = LoadImage(path);
+        if (icon.Width > 0) SetWindowIcon(icon);
+        UnloadImage(icon);
+    }
+
+    // Start-up leaves garbage (font tables, rasterising scratch, scene building) that a steady game never
+    // allocates again: collect and compact it once, now that the first scene is up, and give the pages back.
+    private static void SettleMemory()
+    {
+        Rasterizer.ReleaseScratch();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Trace("memory settled");
+    }
 
     private static (double Median, double P99) Percentiles(Span<long> ticks)
     {

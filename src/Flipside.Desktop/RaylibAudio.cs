@@ -9,16 +9,18 @@ namespace Flipside.Desktop;
 /// <summary>
 /// The device end of the game's own mix: one float stereo stream whose data raylib asks for on its audio
 /// thread and the <see cref="VoiceMixer"/> renders. Clips are read where they are, never copied. With no
-/// audio device every call still reaches the mixer, nothing pulls from it, and the game does not notice.
+/// audio device every call is a silent no-op, and the game does not notice.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
-    // Frames per buffer half: about 23 ms, short enough for a tap to feel immediate.
+    // The stream's buffer in frames (about 23 ms): short, so a tap is heard at once.
     private const int BufferFrames = 1024;
 
     // raylib pans every stream by 0.5·p·(3 − p²) per side, 0.6875 in the middle; undone, so the device
     // gets the mix exactly as rendered and limited.
     private const float CentrePanGain = 0.6875f;
+
+    private const int DrainMilliseconds = 150;
 
     // raylib calls back into a static function; there is one device per process.
     private static VoiceMixer? s_mixer;
@@ -57,7 +59,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>True when a device is open and clips are heard.</summary>
     public bool Ready { get; private set; }
 
-    public int Play(AudioClip clip, float volume, float pitch, bool loop) => _mixer.Play(clip, volume, pitch, loop);
+    // Without a device nothing renders, so nothing would ever end: no voice is started at all.
+    public int Play(AudioClip clip, float volume, float pitch, bool loop) => Ready ? _mixer.Play(clip, volume, pitch, loop) : -1;
 
     public void Stop(int voice) => _mixer.Stop(voice);
 
@@ -78,6 +81,12 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public void Dispose()
     {
         if (!Ready) return;
+        // Let the voices fade, and the device play out what it holds (PulseAudio held up to ~150 ms),
+        // before the stream stops: otherwise closing the window cuts the music mid-waveform.
+        _mixer.StopAll();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (_mixer.ActiveVoices > 0 && waited.ElapsedMilliseconds < 100) Thread.Sleep(5);
+        Thread.Sleep(DrainMilliseconds);
         StopAudioStream(_stream);
         UnloadAudioStream(_stream);
         s_mixer = null;

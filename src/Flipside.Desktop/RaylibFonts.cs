@@ -33,6 +33,8 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         public int Count;
         public byte[]? Atlas;
         public int Width, Height, Bpp;
+        public (int X, int Y, int W, int H)[]? Rects;
+        public byte[][]? Slots;
         public PixelFormat Format;
         public float LineHeightPerEm = 1f;
         public string? Error;
@@ -58,7 +60,12 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         for (int i = 0; i < 3; i++)
         {
             string path = Path.Combine(folder, FileName((FontWeight)i));
-            _pending[i] = Task.Run(() => Prepare(path));
+            _pending[i] = Task.Run(() =>
+            {
+                var d = Prepare(path);
+                DesktopGame.Trace($"font {Path.GetFileName(path)} prepared");
+                return d;
+            });
         }
     }
 
@@ -115,31 +122,22 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
     // Every glyph with its padding, cut from the font's own atlas into the shared one, all on one page.
     private uint PlaceGlyphs(FontData data, Vector4[] uv)
     {
+        var rects = data.Rects!;
         var sizes = new (int W, int H)[data.Count];
-        var rects = new (int X, int Y, int W, int H)[data.Count];
-        for (int g = 0; g < data.Count; g++)
-        {
-            var r = data.Recs[g];
-            int x0 = Math.Max(0, (int)r.X - Padding), y0 = Math.Max(0, (int)r.Y - Padding);
-            int x1 = Math.Min(data.Width, (int)(r.X + r.Width) + Padding), y1 = Math.Min(data.Height, (int)(r.Y + r.Height) + Padding);
-            rects[g] = (x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
-            sizes[g] = (rects[g].W, rects[g].H);
-        }
+        for (int g = 0; g < data.Count; g++) sizes[g] = (rects[g].W, rects[g].H);
         var at = new (int X, int Y)[data.Count];
         int page = _atlas!.PlaceGroup(sizes, at);
         uint texture = 0;
-        int stride = data.Width * data.Bpp;
         for (int g = 0; g < data.Count; g++)
         {
             var (x, y, w, h) = rects[g];
-            var src = data.Atlas.AsSpan(y * stride + x * data.Bpp);
-            var placed = _atlas.Upload(page, at[g].X, at[g].Y, src, w, h, stride, grayAlpha: data.Bpp == 2);
+            var placed = _atlas.Upload(page, at[g].X, at[g].Y, data.Slots![g], w, h);
             texture = placed.Texture;
             // The glyph is drawn over its rectangle plus padding; map that onto the placed pixels.
             var r = data.Recs[g];
-            float k = 1f / TextureAtlas.PageSize;
+            float kx = 1f / TextureAtlas.PageWidth, ky = 1f / TextureAtlas.PageHeight;
             float ox = at[g].X + TextureAtlas.Gutter - x, oy = at[g].Y + TextureAtlas.Gutter - y;
-            uv[g] = new Vector4((r.X - Padding + ox) * k, (r.Y - Padding + oy) * k, (r.X + r.Width + Padding + ox) * k, (r.Y + r.Height + Padding + oy) * k);
+            uv[g] = new Vector4((r.X - Padding + ox) * kx, (r.Y - Padding + oy) * ky, (r.X + r.Width + Padding + ox) * kx, (r.Y + r.Height + Padding + oy) * ky);
         }
         return texture;
     }
@@ -261,6 +259,20 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         UnloadImage(atlas);
         // The renderer draws everything with premultiplied alpha, text included.
         Premultiply(data.Atlas, bpp);
+        // Each glyph with its padding, cut out and made ready for the shared atlas, here on the worker.
+        data.Rects = new (int X, int Y, int W, int H)[data.Count];
+        data.Slots = new byte[data.Count][];
+        int stride = data.Width * bpp;
+        for (int g = 0; g < data.Count; g++)
+        {
+            var r = data.Recs[g];
+            int x0 = Math.Max(0, (int)r.X - Padding), y0 = Math.Max(0, (int)r.Y - Padding);
+            int x1 = Math.Min(data.Width, (int)(r.X + r.Width) + Padding), y1 = Math.Min(data.Height, (int)(r.Y + r.Height) + Padding);
+            var rect = (x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
+            data.Rects[g] = rect;
+            data.Slots[g] = TextureAtlas.BuildSlot(data.Atlas.AsSpan(y0 * stride + x0 * bpp), rect.Item3, rect.Item4, stride, grayAlpha: bpp == 2);
+        }
+        data.Atlas = null;
         return data;
     }
 
@@ -278,7 +290,7 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         {
             data = new FontData { Error = $"{FileName(weight)} could not be prepared ({e.Message})" };
         }
-        if (data.Error is not null || data.Atlas is null || _atlas is null)
+        if (data.Error is not null || data.Slots is null || _atlas is null)
         {
             if (data.Glyphs != null) UnloadFontData(data.Glyphs, data.Count);
             if (data.Recs != null) MemFree(data.Recs);
@@ -289,8 +301,10 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         }
 
         var uv = new Vector4[data.Count];
+        DesktopGame.Trace($"font {weight} waited for");
         uint texture = PlaceGlyphs(data, uv);
-        data.Atlas = null;
+        data.Slots = null;
+        DesktopGame.Trace($"font {weight} uploaded");
         if (RaylibRenderer.DumpBatches) Console.Error.WriteLine($"font {weight} {data.Width}x{data.Height} {data.Format} on texture {texture}");
         _fonts[i] = new Font
         {
@@ -298,7 +312,7 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
             GlyphCount = data.Count,
             GlyphPadding = Padding,
             // raylib measures nothing for a font without a texture: it names the atlas page (never unloaded with the font).
-            Texture = new Texture2D { Id = texture, Width = TextureAtlas.PageSize, Height = TextureAtlas.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Texture = new Texture2D { Id = texture, Width = TextureAtlas.PageWidth, Height = TextureAtlas.PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Recs = data.Recs,
             Glyphs = data.Glyphs,
         };

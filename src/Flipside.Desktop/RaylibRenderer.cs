@@ -234,7 +234,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
         }
         if (_missing.Count == 0) return;
         var pixels = RasterizeMissing();
+        if (_frame == 1) DesktopGame.Trace($"{_missing.Count} sprites ready");
         for (int k = 0; k < _missing.Count; k++) Upload(_missing[k], pixels[k]);
+        if (_frame == 1) DesktopGame.Trace("sprites uploaded");
         _missing.Clear();
         _missingSet.Clear();
     }
@@ -257,10 +259,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
             var px = s.TakePixels();
             if (TextureAtlas.Fits(px.Width, px.Height))
             {
-                // The atlas builds the levels of the picture's slot itself.
-                var rgba = px.Rgba.ToArray();
-                Premultiply(rgba);
-                return new Pixels { Chain = rgba, Width = px.Width, Height = px.Height, Levels = 1, ForAtlas = true };
+                // Premultiplied in place: the buffer is this sprite's own, handed over once.
+                Premultiply(px.Rgba);
+                var slot = TextureAtlas.BuildSlot(px.Rgba, px.Width, px.Height, px.Width * 4, grayAlpha: false);
+                return new Pixels { Chain = slot, Width = px.Width, Height = px.Height, Levels = TextureAtlas.Levels, ForAtlas = true };
             }
             var chain = GC.AllocateUninitializedArray<byte>(MipChain.TotalSize(px.Width, px.Height, 4));
             px.Rgba.CopyTo(chain, 0);
@@ -293,10 +295,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
         if (px is { ForAtlas: true })
         {
             int page = _atlas.Place(px.Width, px.Height, out int x, out int y);
-            var placed = _atlas.Upload(page, x, y, px.Chain, px.Width, px.Height, px.Width * 4, grayAlpha: false);
+            var placed = _atlas.Upload(page, x, y, px.Chain, px.Width, px.Height);
             entry.Page = page;
             entry.Uv = placed.Uv;
-            entry.Texture = new Texture2D { Id = placed.Texture, Width = TextureAtlas.PageSize, Height = TextureAtlas.PageSize };
+            entry.Texture = new Texture2D { Id = placed.Texture, Width = TextureAtlas.PageWidth, Height = TextureAtlas.PageHeight };
             if (DumpBatches) Console.Error.WriteLine($"atlas {placed.Texture} {s.Name} {px.Width}x{px.Height}");
         }
         else if (px is not null)

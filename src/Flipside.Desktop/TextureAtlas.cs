@@ -14,7 +14,8 @@ namespace Flipside.Desktop;
 /// </summary>
 public sealed unsafe class TextureAtlas : IDisposable
 {
-    public const int PageSize = 2048;
+    // Tall enough for the glyphs of all three weights and a screen's pictures; another page opens when full.
+    public const int PageWidth = 2048, PageHeight = 1536;
     public const int Levels = 4;
     private const int Align = 1 << (Levels - 1);
     public const int Gutter = Align / 2;
@@ -24,7 +25,7 @@ public sealed unsafe class TextureAtlas : IDisposable
     private sealed class Page
     {
         public Texture2D Texture;
-        public readonly int[] Skyline = new int[PageSize / Align];
+        public readonly int[] Skyline = new int[PageWidth / Align];
         public int Live;
     }
 
@@ -32,7 +33,6 @@ public sealed unsafe class TextureAtlas : IDisposable
     public readonly record struct Placement(int Page, uint Texture, Vector4 Uv);
 
     private readonly List<Page?> _pages = new();
-    private byte[] _slot = Array.Empty<byte>();
 
     public TextureAtlas() => Gl.Init();
 
@@ -79,22 +79,18 @@ public sealed unsafe class TextureAtlas : IDisposable
     }
 
     /// <summary>
-    /// Writes a picture (premultiplied RGBA, or premultiplied gray + alpha when <paramref name="grayAlpha"/>)
-    /// into its slot at (x, y) with all levels, and returns where it is drawn from.
+    /// A picture (premultiplied RGBA, or premultiplied gray + alpha when <paramref name="grayAlpha"/>) in
+    /// its slot with its gutters, all levels: what <see cref="Upload"/> writes. Any thread.
     /// </summary>
-    public Placement Upload(int page, int x, int y, ReadOnlySpan<byte> pixels, int width, int height, int stride, bool grayAlpha)
+    public static byte[] BuildSlot(ReadOnlySpan<byte> pixels, int width, int height, int stride, bool grayAlpha)
     {
-        var p = _pages[page]!;
         var (sw, sh) = SlotSize(width, height);
-        int total = MipChain.TotalSize(sw, sh, 4, Levels);
-        if (_slot.Length < total) _slot = new byte[Math.Max(total, _slot.Length * 2)];
-        var slot = _slot.AsSpan(0, total);
-        slot[..(sw * sh * 4)].Clear();
+        var slot = new byte[MipChain.TotalSize(sw, sh, 4, Levels)];
         int bpp = grayAlpha ? 2 : 4;
         for (int row = 0; row < height; row++)
         {
             var src = pixels.Slice(row * stride, width * bpp);
-            var dst = slot.Slice(((row + Gutter) * sw + Gutter) * 4, width * 4);
+            var dst = slot.AsSpan(((row + Gutter) * sw + Gutter) * 4, width * 4);
             if (!grayAlpha) src.CopyTo(dst);
             else
                 for (int i = 0, o = 0; i < src.Length; i += 2, o += 4)
@@ -104,7 +100,14 @@ public sealed unsafe class TextureAtlas : IDisposable
                 }
         }
         MipChain.Fill(slot, sw, sh, 4, Levels);
+        return slot;
+    }
 
+    /// <summary>Writes a slot made by <see cref="BuildSlot"/> at (x, y) and returns where its picture is drawn from.</summary>
+    public Placement Upload(int page, int x, int y, byte[] slot, int width, int height)
+    {
+        var p = _pages[page]!;
+        var (sw, sh) = SlotSize(width, height);
         // Anything raylib has queued goes out before the texture is touched behind its back.
         Rlgl.DrawRenderBatchActive();
         Gl.glBindTexture(Gl.Texture2D, p.Texture.Id);
@@ -122,8 +125,8 @@ public sealed unsafe class TextureAtlas : IDisposable
         }
         Gl.glBindTexture(Gl.Texture2D, 0);
         p.Live++;
-        const float k = 1f / PageSize;
-        var uv = new Vector4((x + Gutter) * k, (y + Gutter) * k, (x + Gutter + width) * k, (y + Gutter + height) * k);
+        const float kx = 1f / PageWidth, ky = 1f / PageHeight;
+        var uv = new Vector4((x + Gutter) * kx, (y + Gutter) * ky, (x + Gutter + width) * kx, (y + Gutter + height) * ky);
         return new Placement(page, p.Texture.Id, uv);
     }
 
@@ -144,14 +147,15 @@ public sealed unsafe class TextureAtlas : IDisposable
     {
         var page = new Page();
         // No pixels: every slot is written whole before it is drawn from, and nothing outside slots is sampled.
-        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, Levels);
-        page.Texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint id = Rlgl.LoadTexture(null, PageWidth, PageHeight, PixelFormat.UncompressedR8G8B8A8, Levels);
+        page.Texture = new Texture2D { Id = id, Width = PageWidth, Height = PageHeight, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(page.Texture, TextureFilter.Trilinear);
         SetTextureWrap(page.Texture, TextureWrap.Clamp);
         Gl.glBindTexture(Gl.Texture2D, id);
         Gl.glTexParameteri(Gl.Texture2D, Gl.TextureMaxLevel, Levels - 1);
         Gl.glBindTexture(Gl.Texture2D, 0);
         _pages.Add(page);
+        DesktopGame.Trace("atlas page made");
         return page;
     }
 
@@ -165,7 +169,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         {
             int top = 0;
             for (int k = c; k < c + cols; k++) top = Math.Max(top, sky[k]);
-            if (top < bestY && top + h <= PageSize)
+            if (top < bestY && top + h <= PageHeight)
             {
                 bestY = top;
                 bestX = c;
@@ -180,6 +184,8 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in _pages)
+            if (p is not null) DesktopGame.Trace($"atlas page filled to {p.Skyline.Max()} of {PageHeight}, {p.Skyline.Sum() * (long)Align * 100 / ((long)PageWidth * PageHeight)} % under the line");
         foreach (var p in _pages)
             if (p is not null) UnloadTexture(p.Texture);
         _pages.Clear();

@@ -23,6 +23,7 @@ public static class GameScenes
         host.Scenes.Register(HomeScene.Name, MusicSwitch.WithKey(HomeScene.Build));
         foreach (var panel in new[] { HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase })
             host.Scenes.Register(panel, MusicSwitch.WithKey(HomeScene.Showing(panel)));
+        Endless.EndlessScene.Register(host);
         // Taken now, on the main thread: the resolver runs while other cores put the outside services on the host.
         var levels = LevelScene.Resolver(GameServices.Levels(host));
         host.Scenes.AddResolver(name => levels(name) is { } build ? MusicSwitch.WithKey(build) : null);

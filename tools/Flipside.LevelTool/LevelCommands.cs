@@ -28,6 +28,7 @@ public static class LevelCommands
             }
             Console.WriteLine($"{data.Name}: won in {result.Depth} decisions, {result.Turns} turns of the enemies at most: {result.Line}");
             Console.WriteLine(LevelTable.Metrics(result));
+            Console.WriteLine($"the line, each decision marked (= blocks a next step, ~ taps a path further on, ! taps ahead of every path): {LevelTable.MarkedLine(result)}");
             Console.WriteLine($"plan: {result.Plan.Count} positions; searched {result.StatesSearched} positions in {sw.ElapsedMilliseconds} ms");
             if (r.GetValue(write))
             {

@@ -29,6 +29,8 @@ public static class Program
         root.Subcommands.Add(LuckCommand.Make());
         root.Subcommands.Add(FuzzCommand.Make());
         root.Subcommands.Add(KillCommand.Make());
+        root.Subcommands.Add(EndlessCommands.Players());
+        root.Subcommands.Add(EndlessCommands.Soak());
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -41,6 +43,13 @@ public static class Program
 
     private static int Play(string path, string moveText, int seed, string? dataDir)
     {
+        if (EndlessCommands.IsEndless(path))
+        {
+            string endlessDir = dataDir ?? Path.Combine(Path.GetTempPath(), "flipside-play-" + Guid.NewGuid().ToString("N"));
+            int code = EndlessCommands.Play(path, moveText, seed, endlessDir);
+            if (dataDir is null) TryDelete(endlessDir);
+            return code;
+        }
         LevelData data;
         List<Move> moves;
         try

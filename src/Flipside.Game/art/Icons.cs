@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flipside.Game.Level;
 using Flipside.Platform;
 
 namespace Flipside.Game.Art;
@@ -22,10 +23,8 @@ public static class Icons
     /// <summary>Size of <see cref="Panel"/>.</summary>
     public static readonly Vector2 PanelSize = new(2f, 2f);
 
-    private static readonly Lazy<Sprite> DecoySprite = Icon("icon.decoy", IconArt.Decoy);
-    private static readonly Lazy<Sprite> FreezeSprite = Icon("icon.freeze", IconArt.Freeze);
-    private static readonly Lazy<Sprite> DoubleMoveSprite = Icon("icon.doublemove", IconArt.DoubleMove);
-    private static readonly Lazy<Sprite> DeleteSprite = Icon("icon.delete", IconArt.Delete);
+    // The powers' icons, one per row of the table, drawn by the row's own recipe.
+    private static readonly Lazy<Sprite>[] PowerSprites = Powers.All.Select(p => Icon(p.IconName, p.DrawIcon)).ToArray();
     private static readonly Lazy<Sprite> ExtraSprite = Icon("icon.extra", IconArt.Extra);
     private static readonly Lazy<Sprite> UndoSprite = Icon("icon.undo", IconArt.Undo);
     private static readonly Lazy<Sprite> RestartSprite = Icon("icon.restart", IconArt.Restart);
@@ -51,14 +50,17 @@ public static class Icons
     private static readonly Lazy<Sprite> ArmedSprite = Icon("mark.armed", IconArt.ArmedRing);
     private static readonly Lazy<Sprite> UsedSprite = Icon("mark.used", IconArt.UsedSlash);
 
+    /// <summary>A power's icon (<see cref="Power.DrawIcon"/>).</summary>
+    public static Sprite For(Power power) => PowerSprites[power.Index].Value;
+
     /// <summary>Decoy power: a gem outline with an open middle.</summary>
-    public static Sprite Decoy => DecoySprite.Value;
+    public static Sprite Decoy => For(Powers.Fake);
     /// <summary>Freeze power: a snowflake.</summary>
-    public static Sprite Freeze => FreezeSprite.Value;
+    public static Sprite Freeze => For(Powers.Freeze);
     /// <summary>Double-move power: two chevrons pointing right.</summary>
-    public static Sprite DoubleMove => DoubleMoveSprite.Value;
+    public static Sprite DoubleMove => For(Powers.Double);
     /// <summary>Delete power: a gem outline with a cross.</summary>
-    public static Sprite Delete => DeleteSprite.Value;
+    public static Sprite Delete => For(Powers.Delete);
     /// <summary>Extra power: a plus with a spark.</summary>
     public static Sprite Extra => ExtraSprite.Value;
     /// <summary>Undo: an arrow turning back to the left.</summary>

@@ -52,8 +52,18 @@ public sealed partial class WaypointNode : Behaviour
         return table is not null && index < table.Length ? table[index] : null;
     }
 
-    /// <summary>The second layer of a two-tap tile: always the tile's second child.</summary>
-    private SceneObject? DoubleMarker => Transform.ChildCount > 1 ? Transform.GetChild(1).Owner : null;
+    /// <summary>
+    /// The second layer of a two-tap tile: the tile's second child, or on an endless board (whose
+    /// second child is the face) its third.
+    /// </summary>
+    private SceneObject? DoubleMarker
+    {
+        get
+        {
+            int at = endles ? 2 : 1;
+            return Transform.ChildCount > at ? Transform.GetChild(at).Owner : null;
+        }
+    }
 
     /// <summary>The face's first child on a target tile: the target itself.</summary>
     private SceneObject? TargetMarker => hextile is not null && hextile.Transform.ChildCount > 0 ? hextile.Transform.GetChild(0).Owner : null;
@@ -69,6 +79,8 @@ public sealed partial class WaypointNode : Behaviour
         else hextile = Transform.GetChild(0).Owner;
         position = hextile.Transform.Position;
         hextileSpr = hextile.GetComponent<SpriteRenderer>();
+        _turnOver = new TileMotion(this, layer: false);
+        _flip = KeepRoutine();
     }
 
     /// <summary>Board set-up of this tile, after its ID is assigned.</summary>
@@ -105,6 +117,11 @@ public sealed partial class WaypointNode : Behaviour
             hextileSpr.color = Color32.White;
         }
         flipSfx = GetComponentInParent<AudioSource>();
+        if (doubl)
+        {
+            _layerOff = new TileMotion(this, layer: true);
+            _layer = KeepRoutine();
+        }
     }
 
     protected override void OnTap()
@@ -151,7 +168,7 @@ public sealed partial class WaypointNode : Behaviour
         if (doubl)
         {
             doubl = false;
-            _layer = StartCoroutine(DoubleScale());
+            _layer = StartMotion(ref _layerOff, _layer, layer: true);
             cost += Rules.LayerCostStep;
             gm.nodesBlckd.Add(this);
             gm.TurnAction(ActionCode.LayerRemoved);
@@ -159,7 +176,7 @@ public sealed partial class WaypointNode : Behaviour
         }
 
         walkable = false;
-        _flip = StartCoroutine(Flip());
+        _flip = StartMotion(ref _turnOver, _flip, layer: false);
         if (!endles)
         {
             gm.nodesBlckd.Add(this);

@@ -16,9 +16,12 @@ public sealed record TileData(int Id, int Column, int Row, TileKind Kind, Vector
 public sealed record EnemyData(int TileId, bool TwoStep, IReadOnlyList<int>? TargetTileIds, Vector3 Facing);
 
 /// <summary>A parsed level: the board, its enemies and targets, and the level's settings.</summary>
-public sealed class LevelData
+/// <remarks>A record, so a variant is <c>level with { … }</c> (the generator and the editor make them).</remarks>
+public sealed record LevelData
 {
     private int[]? grid;
+    // The tiles the grid was built for: a variant made with other tiles builds its own.
+    private IReadOnlyList<TileData>? gridTiles;
     private int columns;
     private int rows;
 
@@ -36,7 +39,7 @@ public sealed class LevelData
 
     /// <summary>The elements a level can be the first to teach.</summary>
     public static readonly string[] Elements =
-        ["tapping", "cheapest", "targets", "twotap", "turned", "fake", "freeze", "double", "delete", "enemies", "twostep", "shared", "lure", "irregular", "links", "cost", "combination"];
+        ["tapping", "cheapest", "targets", "twotap", "turned", "fake", "freeze", "double", "delete", "enemies", "twostep", "shared", "lure", "irregular", "links", "teleport", "cost", "combination"];
 
     /// <summary>The file name or path the level was read from.</summary>
     public required string SourceFile { get; init; }
@@ -106,10 +109,12 @@ public sealed class LevelData
         return $"{tile.Column},{tile.Row}";
     }
 
-    // Tiles never change after construction, so the lookup is built on first use and kept.
+    // Built on first use and kept for these tiles.
     private void EnsureGrid()
     {
-        if (grid != null) return;
-        grid = LevelGeometry.BuildGrid(Tiles, out columns, out rows);
+        if (grid != null && ReferenceEquals(gridTiles, Tiles)) return;
+        var tiles = Tiles;
+        grid = LevelGeometry.BuildGrid(tiles, out columns, out rows);
+        gridTiles = tiles;
     }
 }

@@ -30,10 +30,11 @@ public static class LevelWriter
         var buttons = new List<string>();
         foreach (var p in Powers.All)
         {
-            Count(sb, p.LevelKey, level.CountOf(p));
+            int n = level.CountOf(p);
+            Count(sb, p.LevelKey, n);
             if (!p.OptionalButton) continue;
-            if (level.CountOf(p) > 0 && !level.ShowsButton(p)) throw Unwritable($"{p.MoveText} powers need the {p.MoveText} button");
             if (level.ShowsButton(p)) buttons.Add(p.MoveText);
+            else if (n > 0) throw Unwritable($"{p.LevelKey} powers need the {p.MoveText} button");
         }
         if (level.HasExtraButton) buttons.Add(Powers.ExtraButtonWord);
         if (buttons.Count > 0) Line(sb, "buttons", string.Join(' ', buttons));

@@ -55,7 +55,7 @@ public sealed class PathSearch
         // Mark == the search's stamp: on the open list; stamp + 1: expanded; lower: not reached in this search.
         public int Mark;
         public float G, H;
-        public int Parent, HeapIndex;
+        public int Parent;
     }
 
     private struct Link
@@ -162,7 +162,7 @@ public sealed class PathSearch
         // A copy the compiler can keep in registers; the parameter is only a reference.
         var state = tiles;
 
-        node[start] = new Node { Mark = open, Parent = -1, HeapIndex = 0 };
+        node[start] = new Node { Mark = open, Parent = -1 };
         heap[0] = new Entry { Id = start, F = 0f };
         _heapCount = 1;
 
@@ -199,7 +199,7 @@ public sealed class PathSearch
                 {
                     nt.Parent = current;
                     nt.G = curG + m + cost;
-                    SiftUp(nt.HeapIndex, nt.G + nt.H);
+                    SiftUp(HeapIndexOf(t), nt.G + nt.H);
                 }
             }
         }
@@ -270,8 +270,17 @@ public sealed class PathSearch
     {
         int i = _heapCount++;
         _heap[i] = new Entry { Id = id, F = f };
-        _node[id].HeapIndex = i;
         SiftUp(i, f);
+    }
+
+    // Each tile enters the heap once, so its entry is found by a scan. A better route to a tile still
+    // waiting is rare, and scanning then costs less than keeping every tile's place up to date at every move.
+    private int HeapIndexOf(int id)
+    {
+        var heap = _heap;
+        for (int i = 0; i < _heapCount; i++)
+            if (heap[i].Id == id) return i;
+        throw new InvalidOperationException("A tile on the open list is missing from the heap.");
     }
 
     // Only ever moves an entry up, also when its value grew: the heap leaves such an entry where it
@@ -280,18 +289,15 @@ public sealed class PathSearch
     private void SiftUp(int i, float f)
     {
         var heap = _heap;
-        var node = _node;
         int id = heap[i].Id;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
             if (!(f < heap[p].F)) break;
             heap[i] = heap[p];
-            node[heap[i].Id].HeapIndex = i;
             i = p;
         }
         heap[i] = new Entry { Id = id, F = f };
-        node[id].HeapIndex = i;
     }
 
     // Sifting down takes the left child unless the right one is strictly smaller.
@@ -299,7 +305,6 @@ public sealed class PathSearch
     private int PopLowest()
     {
         var heap = _heap;
-        var node = _node;
         int result = heap[0].Id;
         int count = --_heapCount;
         if (count == 0) return result;
@@ -312,11 +317,9 @@ public sealed class PathSearch
             if (c + 1 < count && heap[c + 1].F < heap[c].F) c++;
             if (moved.F <= heap[c].F) break;
             heap[i] = heap[c];
-            node[heap[i].Id].HeapIndex = i;
             i = c;
         }
         heap[i] = moved;
-        node[moved.Id].HeapIndex = i;
         return result;
     }
 }

@@ -92,11 +92,7 @@ public partial class Pathfinding
                 afterTurns--;
                 if (afterTurns == 0)
                 {
-                    // A tint still fading in would otherwise turn the live enemy grey again.
-                    StopGray();
-                    if (sr is not null) sr.color = Color32.White;
-                    dline = true;
-                    refreezing = false;
+                    ComeAlive();
                     // Stuck after moving in that turn (its last decoy eaten): the move goes back too.
                     if (_stuckAfterMove)
                     {
@@ -108,6 +104,24 @@ public partial class Pathfinding
             return;
         }
         StepBack();
+    }
+
+    /// <summary>Takes back becoming stuck outside a turn (a delete's target check): live again where it stands.</summary>
+    public void UndoStuck()
+    {
+        if (dline) return;
+        if (afterTurns > 0) afterTurns--;
+        _stuckAfterMove = false;
+        ComeAlive();
+    }
+
+    private void ComeAlive()
+    {
+        // A tint still fading in would otherwise turn the live enemy grey again.
+        StopGray();
+        if (sr is not null) sr.color = Color32.White;
+        dline = true;
+        refreezing = false;
     }
 
     protected void StepBack()

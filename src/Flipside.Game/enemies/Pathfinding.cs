@@ -20,11 +20,11 @@ public partial class Pathfinding : Behaviour
     public List<SceneObject> targets = new();
     /// <summary>The gems this enemy was given, in its order, when it has its own (null: all gems).</summary>
     public List<SceneObject>? ownTargets;
-    public List<Vector3> positions = new();
+    public List<Vector3> positions = new(HistoryCapacity);
     public BoardEngine? gm;
     public Sprite?[] sprites = new Sprite?[3];
     public bool dline;
-    public List<Vector3> lookposs = new();
+    public List<Vector3> lookposs = new(HistoryCapacity);
     public SceneObject?[] diaParts = new SceneObject?[2];
     public int freezeTurn;
     public bool doubler;
@@ -47,6 +47,9 @@ public partial class Pathfinding : Behaviour
 
     public static readonly Color32 StuckTint = new(255, 160, 160);
 
+    // The history lists are made big enough for a level's turns, so that playing does not grow them.
+    private const int HistoryCapacity = 32;
+
     private Action<List<Vector3>?>? _setList;
 
     /// <summary>The answer callback, made once so that posting a request allocates nothing.</summary>
@@ -61,6 +64,10 @@ public partial class Pathfinding : Behaviour
         positions.Add(Transform.Position);
         sr ??= GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         _setList = SetList;
+        _evaluation = new EvaluationStep(this);
+        _shrink = new ScaleStep(this, grow: false);
+        _grow = new ScaleStep(this, grow: true);
+        _move = new MoveSequence(this);
     }
 
     /// <summary>This enemy has told the engine its turn is over.</summary>
@@ -187,13 +194,57 @@ public partial class Pathfinding : Behaviour
             return;
         }
         float cost = finder?.currentCost ?? 0f;
-        StartCoroutine(Changet(cost));
+        // The answer's cost is read when it arrives: the next search overwrites the path search's
+        // value. One evaluation step at a time per enemy, so its step and routine are kept and used again.
+        if (_evaluation.Idle) _evaluationRun = StartCoroutine(_evaluation.Arm(cost), _evaluationRun);
+        else StartCoroutine(new EvaluationStep(this).Arm(cost));
     }
 
-    // The answer's cost is read when it arrives: the next search overwrites the path search's value.
-    private IEnumerator<Wait> Changet(float cost)
+    private const float EvaluationWait = 0.01f;
+    private EvaluationStep _evaluation = null!;
+    private Routine? _evaluationRun;
+
+    /// <summary>The evaluation step (Changet): waits 0.01 s, then weighs the answer against the best so far.</summary>
+    private sealed class EvaluationStep(Pathfinding enemy) : IEnumerator<Wait>
     {
-        yield return Wait.Seconds(0.01f);
+        private int _state = 2;
+        private float _cost;
+
+        /// <summary>Not waiting to weigh an answer (also when its routine was stopped).</summary>
+        public bool Idle => _state == 2 || enemy._evaluationRun is not { IsRunning: true };
+
+        public EvaluationStep Arm(float cost)
+        {
+            _cost = cost;
+            _state = 0;
+            return this;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_state == 0)
+            {
+                _state = 1;
+                Current = Wait.Seconds(EvaluationWait);
+                return true;
+            }
+            if (_state == 1)
+            {
+                _state = 2;
+                enemy.Evaluate(_cost);
+            }
+            return false;
+        }
+
+        public void Reset() => _state = 0;
+        public void Dispose() { }
+    }
+
+    private void Evaluate(float cost)
+    {
         int k = Path.Count;
         switch (Rules.Compare(k, cost, prev, curCost))
         {
@@ -210,13 +261,13 @@ public partial class Pathfinding : Behaviour
         if (targets.Count == 0)
         {
             Host.Log.Debug("No Targ on this");
-            yield break;
+            return;
         }
         if (n < targets.Count - 1)
         {
             n++;
             TargetChooser();
-            yield break;
+            return;
         }
         dest = targets[targnum].Transform.Position;
         canMove = true;

@@ -27,7 +27,12 @@ public sealed class PathfindingEndless : Pathfinding
 
     public override void FindTarget()
     {
-        if (noTarg > 3) return;
+        // Shut in: four gems given up in one turn. It sits this turn out, or the turn would never end.
+        if (noTarg > 3)
+        {
+            StandStill();
+            return;
+        }
         dline = true;
         TargetInitialize();
     }
@@ -40,6 +45,11 @@ public sealed class PathfindingEndless : Pathfinding
             return;
         }
         Host.Log.Debug("No target left");
+        StandStill();
+    }
+
+    private void StandStill()
+    {
         // Standing still is recorded as a step, so every undone turn has an entry.
         positions.Insert(0, Transform.Position);
         lookposs.Add(lookposs.Count > 0 ? lookposs[^1] : Transform.Position + Vector3.UnitY);

@@ -24,6 +24,10 @@ public abstract class BoardEngine : Behaviour
     public List<int> turnsActs = new();
     public List<WaypointNode> nodesBlckd = new();
     public List<Pathfinding> enemsFreezed = new();
+    /// <summary>The double move is armed: the next tile tap is its first.</summary>
+    public bool doubleMove;
+    /// <summary>The double move's first tap is done: the next tile tap completes it.</summary>
+    public bool secDouble;
 
     /// <summary>Where the turn stands. <c>canClick</c> is true exactly while it is waiting for the player or lost.</summary>
     public TurnPhase Phase { get; private set; } = TurnPhase.WaitingForPlayer;
@@ -44,6 +48,46 @@ public abstract class BoardEngine : Behaviour
         Phase = phase;
         canClick = phase is TurnPhase.WaitingForPlayer or TurnPhase.Lost;
         if (changed && canClick) PlayerTurnBegan?.Invoke(phase);
+    }
+
+    /// <summary>Starts the enemies' turn.</summary>
+    public abstract void EnemPathF();
+
+    /// <summary>
+    /// A tile tap's part of the double move: the first tap of one only logs that it is done and the
+    /// player taps again; any other tap (completing a double move first) starts the enemies' turn.
+    /// </summary>
+    protected void TileTapped()
+    {
+        if (doubleMove)
+        {
+            doubleMove = false;
+            secDouble = true;
+            TurnAction(ActionCode.DoubleFirstDone);
+            return;
+        }
+        if (secDouble)
+        {
+            secDouble = false;
+            TurnAction(ActionCode.DoubleDone);
+        }
+        EnemPathF();
+    }
+
+    /// <summary>A double move armed while the enemies moved is logged after the decoy they ate (the log then ends 5, 6).</summary>
+    protected void LogArmingAfterDecoy()
+    {
+        int last = turnsActs.Count - 1;
+        if (last < 1 || turnsActs[last - 1] != ActionCode.DoubleArmed) return;
+        turnsActs.RemoveAt(last - 1);
+        turnsActs.Add(ActionCode.DoubleArmed);
+    }
+
+    /// <summary>No enemy moving or re-checking its targets, and no path request waiting.</summary>
+    protected bool EnemiesAtRest()
+    {
+        foreach (var e in enemys) if (e.IsBusy) return false;
+        return (WaypointPathfinder.InstanceOf(Host)?.queue.Count ?? 0) == 0;
     }
 
     public abstract void TurnAction(int t);

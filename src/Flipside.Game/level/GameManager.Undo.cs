@@ -95,6 +95,8 @@ public sealed partial class GameManager
                     NonFrzenemys[^1].UndoFreeze();
                     NonFrzenemys.RemoveAt(NonFrzenemys.Count - 1);
                 }
+                // As a trailing 6: a freeze logged after the losing tap leaves the turns the loss undo owes.
+                if (overCount) return Continue();
                 return Close();
             case ActionCode.FreezeRanOut:
                 RemoveLast();
@@ -181,6 +183,7 @@ public sealed partial class GameManager
                 targs.Insert(Math.Clamp(at, 0, targs.Count), target);
                 foreach (var e in enemys) RefillTargets(e);
                 RestoreLookedBeforeDelete();
+                ReviveStoppedByDelete();
                 sqNums.RemoveAt(sqNums.Count - 1);
                 dias.RemoveAt(dias.Count - 1);
                 var tileObject = dias[^1];

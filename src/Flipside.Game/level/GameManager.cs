@@ -33,10 +33,8 @@ public sealed partial class GameManager : BoardEngine
     public Animation? undoAnim;
     public AudioSource? EnSfx;
     public bool usedExtra;
-    public bool doubleMove;
     public bool overCount;
     public bool overUndon;
-    public bool secDouble;
     public bool esfx;
     public bool desfx;
     public int FaketarPwr;
@@ -136,21 +134,7 @@ public sealed partial class GameManager : BoardEngine
         {
             case ActionCode.TileTurned:
             case ActionCode.LayerRemoved:
-                if (doubleMove)
-                {
-                    doubleMove = false;
-                    secDouble = true;
-                    TurnAction(ActionCode.DoubleFirstDone);
-                }
-                else
-                {
-                    if (secDouble)
-                    {
-                        secDouble = false;
-                        TurnAction(ActionCode.DoubleDone);
-                    }
-                    EnemPathF();
-                }
+                TileTapped();
                 if (t == ActionCode.TileTurned) turned++;
                 break;
             case ActionCode.EnemyFrozen:
@@ -190,13 +174,7 @@ public sealed partial class GameManager : BoardEngine
 
     private void ConsumeFakeTargets()
     {
-        // An armed double move logged during the enemies' move goes after the 5.
-        int last = turnsActs.Count - 1;
-        if (last >= 1 && turnsActs[last - 1] == ActionCode.DoubleArmed)
-        {
-            turnsActs.RemoveAt(last - 1);
-            turnsActs.Add(ActionCode.DoubleArmed);
-        }
+        LogArmingAfterDecoy();
         for (int i = 0; i < targs.Count; i++)
         {
             var target = targs[i];
@@ -245,6 +223,7 @@ public sealed partial class GameManager : BoardEngine
         // would search with lists about to change under it.
         if (Phase == TurnPhase.WaitingForPlayer) EnterPhase(TurnPhase.Checking);
         _lookedBeforeDelete.Add(LookedFlags());
+        _liveBeforeDelete.Add(LiveFlags());
         for (int i = 0; i < targs.Count; i++)
         {
             if (targs[i].ActiveSelf) continue;
@@ -274,6 +253,27 @@ public sealed partial class GameManager : BoardEngine
     /// <summary>Puts back the enemies' stale-facing flags as they were before the newest delete.</summary>
     internal void RestoreLookedBeforeDelete() => RestoreLooked(_lookedBeforeDelete);
 
+    // Which enemies were live before each delete: its target check may stop some, and its undo must
+    // bring back exactly those (no turn of theirs to undo would).
+    private readonly List<bool[]> _liveBeforeDelete = new();
+
+    private bool[] LiveFlags()
+    {
+        var live = new bool[enemys.Count];
+        for (int i = 0; i < live.Length; i++) live[i] = enemys[i].dline;
+        return live;
+    }
+
+    /// <summary>Brings back the enemies the newest delete's target check left stuck.</summary>
+    internal void ReviveStoppedByDelete()
+    {
+        if (_liveBeforeDelete.Count == 0) return;
+        var live = _liveBeforeDelete[^1];
+        _liveBeforeDelete.RemoveAt(_liveBeforeDelete.Count - 1);
+        for (int i = 0; i < live.Length && i < enemys.Count; i++)
+            if (live[i] && !enemys[i].dline) enemys[i].UndoStuck();
+    }
+
     private void RestoreLooked(List<bool[]> stack)
     {
         if (stack.Count == 0) return;
@@ -290,7 +290,7 @@ public sealed partial class GameManager : BoardEngine
     }
 
     /// <summary>Starts the enemies' turn.</summary>
-    public void EnemPathF()
+    public override void EnemPathF()
     {
         EnterPhase(TurnPhase.Searching);
         enCont = 0;
@@ -353,12 +353,13 @@ public sealed partial class GameManager : BoardEngine
     /// use being taken back): no enemy moving or re-checking its targets, no path request waiting, no
     /// win check pending. Only then does input come back, or the loss start waiting for undo.
     /// </summary>
+    private Action? _enCheck, _undoExtra;
+
     private void Settle()
     {
         if (Phase is not (TurnPhase.Moving or TurnPhase.Checking)) return;
-        if (IsInvoking(EnCheck) || IsInvoking(UndoExtra)) return;
-        foreach (var e in enemys) if (e.IsBusy) return;
-        if ((WaypointPathfinder.InstanceOf(Host)?.queue.Count ?? 0) > 0) return;
+        // Asked every frame of a turn: the operations are made into delegates once, not per frame.
+        if (IsInvoking(_enCheck ??= EnCheck) || IsInvoking(_undoExtra ??= UndoExtra) || !EnemiesAtRest()) return;
         EnterPhase(gameOverUndo ? TurnPhase.Lost : TurnPhase.WaitingForPlayer);
     }
 

@@ -39,8 +39,12 @@ public sealed class Power
     public required char Letter { get; init; }
     /// <summary>The button's object name; lower case, how people call it.</summary>
     public required string ButtonName { get; init; }
-    /// <summary>The button's icon.</summary>
-    public required Func<Sprite> Icon { get; init; }
+    /// <summary>The icon's sprite name and its drawing (in <see cref="IconArt"/>).</summary>
+    public required string IconName { get; init; }
+    public required Action<VectorCanvas> DrawIcon { get; init; }
+
+    /// <summary>The button's icon, drawn once.</summary>
+    public Sprite Icon => Icons.For(this);
     /// <summary>A dark count badge with a light label (decoy, freeze), else a light one with a dark label.</summary>
     public required bool DarkBadge { get; init; }
     /// <summary>The button shows only when the level names it in <c>buttons:</c> (delete).</summary>
@@ -74,7 +78,7 @@ public static class Powers
 
     public static readonly Power Fake = new()
     {
-        Index = 0, LevelKey = "fakes", MoveText = "fake", Letter = 'f', ButtonName = "Decoy", Icon = () => Icons.Decoy,
+        Index = 0, LevelKey = "fakes", MoveText = "fake", Letter = 'f', ButtonName = "Decoy", IconName = "icon.decoy", DrawIcon = IconArt.Decoy,
         DarkBadge = true, ExtraChoice = 2, Target = PowerTarget.Tile, Pooled = true,
         Codes = [ActionCode.FakePlaced, ActionCode.FakeConsumed], CountField = nameof(GameManager.FaketarPwr),
         Count = static gm => ref gm.FaketarPwr, Button = static gm => ref gm.Ftarbutton, Armed = static gm => ref gm.canFake,
@@ -83,7 +87,7 @@ public static class Powers
 
     public static readonly Power Freeze = new()
     {
-        Index = 1, LevelKey = "freeze", MoveText = "freeze", Letter = 'z', ButtonName = "Freeze", Icon = () => Icons.Freeze,
+        Index = 1, LevelKey = "freeze", MoveText = "freeze", Letter = 'z', ButtonName = "Freeze", IconName = "icon.freeze", DrawIcon = IconArt.Freeze,
         DarkBadge = true, ExtraChoice = 1, Target = PowerTarget.Enemy,
         Codes = [ActionCode.EnemyFrozen, ActionCode.FreezeRanOut], CountField = nameof(GameManager.FreezePwr),
         Count = static gm => ref gm.FreezePwr, Button = static gm => ref gm.Freezebutton, Armed = static gm => ref gm.canFreeze,
@@ -92,7 +96,7 @@ public static class Powers
 
     public static readonly Power Double = new()
     {
-        Index = 2, LevelKey = "double", MoveText = "double", Letter = 'd', ButtonName = "Double move", Icon = () => Icons.DoubleMove,
+        Index = 2, LevelKey = "double", MoveText = "double", Letter = 'd', ButtonName = "Double move", IconName = "icon.doublemove", DrawIcon = IconArt.DoubleMove,
         DarkBadge = false, ExtraChoice = 0, Target = PowerTarget.TwoTiles,
         Codes = [ActionCode.DoubleArmed, ActionCode.DoubleFirstDone, ActionCode.DoubleDone], CountField = nameof(GameManager.DoublePwr),
         Count = static gm => ref gm.DoublePwr, Button = static gm => ref gm.DoubleMbutton,
@@ -101,7 +105,7 @@ public static class Powers
 
     public static readonly Power Delete = new()
     {
-        Index = 3, LevelKey = "delete", MoveText = "delete", Letter = 'x', ButtonName = "Delete", Icon = () => Icons.Delete,
+        Index = 3, LevelKey = "delete", MoveText = "delete", Letter = 'x', ButtonName = "Delete", IconName = "icon.delete", DrawIcon = IconArt.Delete,
         DarkBadge = false, ExtraChoice = 3, Target = PowerTarget.Tile, OptionalButton = true,
         Codes = [ActionCode.TargetDeleted], CountField = nameof(GameManager.deletePwr),
         Count = static gm => ref gm.deletePwr, Button = static gm => ref gm.Deletebutton, Armed = static gm => ref gm.delSq,

@@ -176,12 +176,19 @@ public sealed partial class HomeMan : Behaviour
         if (DarkSwImage is not null) DarkSwImage.color = isDark ? DarkInk : LightIcon;
         if (cam is not null) cam.BackgroundColor = isDark ? DarkBackground : LightBackground;
         for (int i = 0; i < txts.Count; i++)
-            if ((i <= 3 || i >= 8) && txts[i] is { } label) label.color = ink;
+            if (OnBackground(i) && txts[i] is { } label) label.color = ink;
         if (restxt is not null) restxt.color = ink;
         foreach (var part in schemeParts) part.Apply(isDark);
         ShowBackground();
         if (achList is not null && achList.IsOpen) achList.Refresh();
     }
+
+    /// <summary>
+    /// Whether the label at position <paramref name="i"/> of <see cref="txts"/> lies on the background, so
+    /// the scheme colours it: the settings' captions and the panels' labels. The home screen's own
+    /// buttons (Play, Options, Achievements, Sign in) keep their colours.
+    /// </summary>
+    public static bool OnBackground(int i) => HomeSettings.IsCaption(i) || i >= Texts.FirstPanelLabel;
 
     private void ShowBackground()
     {

@@ -2,10 +2,14 @@ namespace Flipside.Game.Menus;
 
 public static partial class Texts
 {
+    /// <summary>Position of the first panel label in <see cref="HomeEng"/>: from here on the labels lie on the panels.</summary>
+    public const int FirstPanelLabel = 8;
+
     /// <summary>
-    /// The home screen's fixed labels by position. 0–3 are the settings' captions and 8 onwards the
-    /// panels' labels (both on the background, so the colour scheme recolours them); 4–7 sit on the
-    /// home screen's buttons and keep their own colour.
+    /// The home screen's fixed labels by position. 0–3 are the settings' captions (see
+    /// <see cref="HomeSettings"/>) and from <see cref="FirstPanelLabel"/> on the panels' labels (both on
+    /// the background, so the colour scheme recolours them); 4–7 sit on the home screen's buttons and
+    /// keep their own colour.
     /// </summary>
     public static readonly string[] HomeEng =
     [

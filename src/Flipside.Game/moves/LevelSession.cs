@@ -42,10 +42,15 @@ public sealed class LevelSession : IDisposable
         configure?.Invoke(host);
         LevelParts? parts = null;
         Exception? failure = null;
-        host.Scenes.FailedBuild = (_, _, e) => failure = e;
+        var onFailure = host.Scenes.FailedBuild;
+        host.Scenes.FailedBuild = (scene, name, e) =>
+        {
+            failure = e;
+            onFailure?.Invoke(scene, name, e);
+        };
         host.Scenes.Register(data.Name, s => parts = LevelScene.Build(s, data));
         host.Scenes.LoadNow(data.Name);
-        host.Scenes.FailedBuild = null;
+        host.Scenes.FailedBuild = onFailure;
         // The scene manager keeps a failed build from ending the program; a session has nothing to play.
         if (parts is null)
             throw new LevelBuildException($"{data.SourceFile}: the level could not be built: {failure?.Message ?? "the scene made no board"}", failure);
@@ -66,7 +71,9 @@ public sealed class LevelSession : IDisposable
         gm.Completed || gm.Phase is TurnPhase.WaitingForPlayer or TurnPhase.Lost;
 
     /// <summary>Runs frames until the game waits for the player; false when it did not within the time-out.</summary>
-    public bool WaitForPlayer() => Host.RunUntil(() => IsWaiting, MoveTimeout);
+    public bool WaitForPlayer() => Host.RunUntil(_isWaiting ??= () => IsWaiting, MoveTimeout);
+
+    private Func<bool>? _isWaiting;
 
     public void Play(Move move)
     {

@@ -241,13 +241,13 @@ public static class HomeScene
         var o = anim.Owner;
         Header(scene, o, hm, 8, hm.OpenCloseOptions);
 
-        var music = Setting(scene, o, hm, "Music", new Vector2(-210f, 170f), 0, HomeMan.Accent, Icons.Music, HomeMan.SettingOn, hm.MusicOnf);
-        hm.MusicImage = music;
-        var sfx = Setting(scene, o, hm, "Sound effects", new Vector2(210f, 170f), 1, HomeMan.Accent, Icons.Effects, HomeMan.SettingOn, hm.SfxOnf);
-        hm.sfxImage = sfx;
-        var moon = Setting(scene, o, hm, "Dark mode", new Vector2(-210f, -140f), 2, null, Icons.Moon, HomeMan.LightIcon, hm.DarkSwitch);
-        hm.DarkSwImage = moon;
-        Setting(scene, o, hm, "Language", new Vector2(210f, -140f), 3, HomeMan.Accent, Icons.Language, HomeMan.SettingOn, hm.Lang);
+        for (int i = 0; i < HomeSettings.All.Count; i++)
+        {
+            var setting = HomeSettings.All[i];
+            var icon = Setting(scene, o, hm, setting.Name, HomeSettings.Cell(i), setting.Label, setting.OnAccent ? HomeMan.Accent : null,
+                setting.Icon(), setting.OnAccent ? HomeMan.SettingOn : HomeMan.LightIcon, () => setting.Apply(hm));
+            setting.Keep(hm, icon);
+        }
 
         var about = Pill(scene, o, "About button", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(480f, 150f), HomeMan.LightPlate, hm, hm.OpenCloseInfo);
         Scheme(hm, about.targetGraphic, HomeMan.LightPlate, HomeMan.DarkPlate);
@@ -543,18 +543,23 @@ public sealed class PanelTour : Behaviour
 /// <summary>Gives its sound source a clip that is still being made, and starts it, once the clip is ready.</summary>
 public sealed class ClipWhenReady : Behaviour
 {
-    public Task<AudioClip>? clip;
+    /// <summary>Starts making the clip (or returns it); called only after the first frame has been shown.</summary>
+    public Func<Task<AudioClip>>? clip;
+    private Task<AudioClip>? _making;
 
     protected override void Update()
     {
-        if (clip is null || !clip.IsCompleted) return;
+        // Frame 1 is the one the player waits for: nothing else starts before it is on screen.
+        if (clip is null || Time.FrameCount <= 1) return;
+        var made = _making ??= clip();
+        if (!made.IsCompleted) return;
         var source = GetComponent<AudioSource>();
-        if (clip.IsCompletedSuccessfully && source is not null && source.clip is null)
+        if (made.IsCompletedSuccessfully && source is not null && source.clip is null)
         {
-            source.clip = clip.Result;
+            source.clip = made.Result;
             source.Play();
         }
-        else if (!clip.IsCompletedSuccessfully) Host.Log.Warn($"The music could not be made: {clip.Exception?.GetBaseException().Message}");
+        else if (!made.IsCompletedSuccessfully) Host.Log.Warn($"The music could not be made: {made.Exception?.GetBaseException().Message}");
         Enabled = false;
     }
 }

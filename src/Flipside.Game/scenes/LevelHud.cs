@@ -77,7 +77,7 @@ public sealed class LevelHud
         {
             if (!data.ShowsButton(p)) continue;
             var power = p;
-            power.Button(gm) = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon(), power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
+            power.Button(gm) = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon, power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
         }
         SceneObject? choices = null;
         if (data.HasExtraButton)
@@ -106,7 +106,7 @@ public sealed class LevelHud
         return new LevelHud { Canvas = canvas, Title = title, Panel = panel, Undo = undo, Menu = menu, Restart = restart, ExtraChoices = choices };
     }
 
-    private static Button RoundButton(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 pos, float size, Sprite icon, Action? onClick)
+    internal static Button RoundButton(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 pos, float size, Sprite icon, Action? onClick)
     {
         var b = Ui.Button(scene, parent, name, anchor, pos, new Vector2(size, size), Icons.RoundButton, GameManager.Available, onClick);
         var iconRect = Ui.Stretch(scene, b.Owner, "Icon", new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f));
@@ -116,7 +116,7 @@ public sealed class LevelHud
     }
 
     /// <summary>A power button: authored used up with an empty count, so a level without the power shows it so.</summary>
-    private static Button PowerButton(Scene scene, SceneObject parent, string name, ref float x, Sprite icon, Color32 badge, Action? onClick)
+    internal static Button PowerButton(Scene scene, SceneObject parent, string name, ref float x, Sprite icon, Color32 badge, Action? onClick)
     {
         var b = RoundButton(scene, parent, name, new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, icon, onClick);
         x += Small + Gap;
@@ -150,7 +150,7 @@ public sealed class LevelHud
         foreach (var p in Powers.All.OrderBy(p => p.ExtraChoice))
         {
             int choice = p.ExtraChoice;
-            RoundButton(scene, panel, "Extra " + p.ButtonName.ToLowerInvariant(), new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, p.Icon(), () =>
+            RoundButton(scene, panel, "Extra " + p.ButtonName.ToLowerInvariant(), new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, p.Icon, () =>
             {
                 panel.SetActive(false);
                 gm.ExtraPwr(choice);
@@ -186,6 +186,8 @@ public sealed class BadgeFollowsLabel : Behaviour
 public sealed class PowerMarks : Behaviour
 {
     public SceneObject? armed, used;
+    /// <summary>The image colours that mean armed and used up (the endless round has its own).</summary>
+    public Color32 armedColour = GameManager.Armed, usedColour = GameManager.UsedUp;
     private Button? _button;
 
     protected override void Awake() => _button = Owner.GetComponent<Button>();
@@ -193,8 +195,8 @@ public sealed class PowerMarks : Behaviour
     protected override void Update()
     {
         var c = (_button?.targetGraphic as Image)?.color ?? GameManager.Available;
-        armed?.SetActive(c == GameManager.Armed);
-        used?.SetActive(c == GameManager.UsedUp);
+        armed?.SetActive(c == armedColour);
+        used?.SetActive(c == usedColour);
     }
 }
 

@@ -48,7 +48,7 @@ public sealed class BoardModel
             Cost = new float[d.Tiles.Count],
             Enemies = new EnemyState[d.Enemies.Count],
         };
-        foreach (var p in Powers.All) s.Count(p) = d.CountOf(p);
+        foreach (var p in Powers.All) s.SetCount(p, d.CountOf(p));
         foreach (var t in d.Tiles)
         {
             s.Cost[t.Id] = t.Cost;
@@ -226,6 +226,43 @@ public sealed class BoardModel
     public void EnemyTurn(BoardState s, List<BoardState> into)
     {
         int m = s.Enemies.Length;
+        var options = Choose(s);
+
+        var pick = new int[m];
+        var seenKeys = new HashSet<StateKey>();
+        while (true)
+        {
+            var o = s.Clone();
+            MoveAll(o, options, pick);
+            if (seenKeys.Add(new StateKey(o))) into.Add(o);
+            // Next combination of the enemies' choices.
+            int j = 0;
+            for (; j < m; j++)
+            {
+                if (options[j] is not { } list) continue;
+                if (++pick[j] < list.Count) break;
+                pick[j] = 0;
+            }
+            if (j == m) break;
+        }
+    }
+
+    /// <summary>
+    /// The paths each live enemy may take in the coming turn, one per outcome of its coin flips, each
+    /// starting on its own tile; none for an enemy that sits the turn out frozen, unless
+    /// <paramref name="throughFreeze"/> (then the path it would take).
+    /// </summary>
+    public List<int[]>[] Paths(BoardState s, bool throughFreeze = false)
+    {
+        var c = s.Clone();
+        if (throughFreeze) foreach (var e in c.Enemies) e.Freeze = 0;
+        return Choose(c).Select(o => o?.Select(r => r.Chain).ToList() ?? new List<int[]>()).ToArray();
+    }
+
+    // Each enemy's routes for the turn, as the game chooses them; thaws and drops targets on s as the turn does.
+    private List<Route>?[] Choose(BoardState s)
+    {
+        int m = s.Enemies.Length;
         var options = new List<Route>?[m];
         for (int i = 0; i < m; i++)
         {
@@ -289,24 +326,7 @@ public sealed class BoardModel
             }
             options[i] = routes;
         }
-
-        var pick = new int[m];
-        var seenKeys = new HashSet<StateKey>();
-        while (true)
-        {
-            var o = s.Clone();
-            MoveAll(o, options, pick);
-            if (seenKeys.Add(new StateKey(o))) into.Add(o);
-            // Next combination of the enemies' choices.
-            int j = 0;
-            for (; j < m; j++)
-            {
-                if (options[j] is not { } list) continue;
-                if (++pick[j] < list.Count) break;
-                pick[j] = 0;
-            }
-            if (j == m) break;
-        }
+        return options;
     }
 
     private static void Add(List<Choice> set, Choice c)
@@ -355,20 +375,5 @@ public sealed class BoardModel
         if (lost) s.Outcome = PlayOutcome.Lost;
         if (eaten) DropGoneTargets(s);
         else if (s.Outcome == PlayOutcome.Playing && AllStuck(s)) s.Outcome = PlayOutcome.Won;
-    }
-
-    /// <summary>The tiles each live enemy may step on next (the first step of every path it may choose).</summary>
-    public void NextSteps(BoardState s, List<int> into)
-    {
-        into.Clear();
-        foreach (var e in s.Enemies)
-        {
-            if (!e.Live || e.Freeze > 1) continue;
-            foreach (var t in e.Targets)
-            {
-                if (!Search(s, e.Tile, t, out _, out _, out var ch) || ch.Length < 2) continue;
-                if (!into.Contains(ch[1])) into.Add(ch[1]);
-            }
-        }
     }
 }

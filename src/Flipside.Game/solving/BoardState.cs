@@ -23,11 +23,14 @@ public enum TileFlags : byte
 
 public enum PlayOutcome : byte { Playing, Won, Lost }
 
-/// <summary>Uses left of each power, by its row in <see cref="Powers.All"/>; a value, so a clone copies it without allocating.</summary>
+/// <summary>
+/// Uses left of each power, by its row in <see cref="Powers.All"/>: a value (a clone copies it without
+/// allocating) of bytes, as the position's key writes them.
+/// </summary>
 [InlineArray(Powers.Max)]
 public struct PowerCounts
 {
-    private int _first;
+    private byte _first;
 }
 
 /// <summary>One enemy in a <see cref="BoardState"/>. Targets are gem tile IDs, or <see cref="FakeBase"/> + tile ID for decoys.</summary>
@@ -58,12 +61,14 @@ public sealed class BoardState
     public PowerCounts Counts;
     public PlayOutcome Outcome;
 
-    public ref int Count(Power p) => ref Counts[p.Index];
+    public int Count(Power p) => Counts[p.Index];
 
-    public int Fakes { get => Counts[Powers.Fake.Index]; set => Counts[Powers.Fake.Index] = value; }
-    public int Freezes { get => Counts[Powers.Freeze.Index]; set => Counts[Powers.Freeze.Index] = value; }
-    public int Doubles { get => Counts[Powers.Double.Index]; set => Counts[Powers.Double.Index] = value; }
-    public int Deletes { get => Counts[Powers.Delete.Index]; set => Counts[Powers.Delete.Index] = value; }
+    public void SetCount(Power p, int uses) => Counts[p.Index] = (byte)uses;
+
+    public int Fakes { get => Count(Powers.Fake); set => SetCount(Powers.Fake, value); }
+    public int Freezes { get => Count(Powers.Freeze); set => SetCount(Powers.Freeze, value); }
+    public int Doubles { get => Count(Powers.Double); set => SetCount(Powers.Double, value); }
+    public int Deletes { get => Count(Powers.Delete); set => SetCount(Powers.Delete, value); }
 
     private byte[]? _bytes;
     private ulong _hash;
@@ -112,7 +117,7 @@ public sealed class BoardState
                 foreach (var t in e.Targets) { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(p), (ushort)t); p += 2; }
             }
             // In table order: with today's four powers the bytes, and so the stored plans' keys, are as ever.
-            for (int i = 0; i < powers; i++) b[p++] = (byte)Counts[i];
+            for (int i = 0; i < powers; i++) b[p++] = Counts[i];
             b[p++] = (byte)Outcome;
             _hash = Fnv(b);
             _bytes = b;

@@ -101,6 +101,7 @@ public static class LevelCheck
             "turned" => LevelText.ReplaceInMap(text, '#', '.'),
             "twostep" => LevelText.ReplaceInMap(text, 'D', 'E'),
             "links" => LevelText.Without(text, "link "),
+            "teleport" => LevelText.Without(text, "tp:"),
             "cost" => LevelText.Without(text, "cost "),
             // Own gems: every enemy goes for every gem again (an enemy line otherwise only sets a facing, which changes no rule).
             "shared" => LevelText.Without(text, "enemy "),
@@ -119,8 +120,8 @@ public static class LevelCheck
     }
 
     public static string Header =>
-        "| level | teaches | tiles | enemies | targets | powers | D | turns | first moves | W | C | F | R | tier | greedy | difficulty | replayed | status |\n" +
-        "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
+        "| level | teaches | tiles | enemies | targets | powers | D | turns | first moves | W | C | S | F | R | A | tier | greedy | chooser | difficulty | replayed | status |\n" +
+        "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|";
 
     public static string Row(LevelReport r)
     {
@@ -129,9 +130,9 @@ public static class LevelCheck
         string powers = d is null ? "" : PowerText(d);
         string status = r.Ok ? "ok" : "FAIL: " + string.Join("; ", r.Problems);
         if (d is null || s is null || s.Status != SolveStatus.Winnable)
-            return $"| {r.Name} | {d?.Teaches} | {d?.Tiles.Count} | {d?.Enemies.Count} | {d?.TargetTileIds.Count} | {powers} | | | | | | | | | | | | {status} |";
+            return $"| {r.Name} | {d?.Teaches} | {d?.Tiles.Count} | {d?.Enemies.Count} | {d?.TargetTileIds.Count} | {powers} | | | | | | | | | | | | | | | {status} |";
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {r.Name} | {d.Teaches ?? ""} | {d.Tiles.Count} | {d.Enemies.Count} | {d.TargetTileIds.Count} | {powers} | {s.Depth} | {s.Turns} | {s.FirstMovesWinning}/{s.FirstMovesLegal} | {s.KeepShare:0.00} | {s.Critical} | {s.FlipBranches} | {(s.Powers.Length == 0 ? "-" : s.Powers)} | {s.Tier} | {(s.GreedyWins ? "wins" : "no")} | {s.Difficulty:0.0} | {r.Reached}/{s.Plan.Count} | {status} |");
+            $"| {r.Name} | {d.Teaches ?? ""} | {d.Tiles.Count} | {d.Enemies.Count} | {d.TargetTileIds.Count} | {powers} | {s.Depth} | {s.Turns} | {s.FirstMovesWinning}/{s.FirstMovesLegal} | {s.KeepShare:0.00} | {s.Critical} | {s.CriticalShare:0.00} | {s.FlipBranches} | {(s.Powers.Length == 0 ? "-" : s.Powers)} | {s.Anticipation} | {s.Tier} | {(s.GreedyWins ? "wins" : "no")} | {(s.ChooserWins ? "wins" : "no")} | {s.Difficulty:0.0} | {r.Reached}/{s.Plan.Count} | {status} |");
     }
 
     public static string PowerText(LevelData d)
@@ -196,18 +197,33 @@ public static class LevelCheck
         return sb.ToString();
     }
 
-    public static string Markdown(IReadOnlyList<LevelReport> reports) =>
+    public static string Markdown(IReadOnlyList<LevelReport> reports, IReadOnlyList<string> chainProblems) =>
         "# The levels\n\n" +
         "Written by `dotnet run --project tools/Flipside.LevelTool -- verify content/levels --table content/levels/LEVELS.md`; do not edit.\n\n" +
         "**teaches** names the element a level introduces; verify checks that the level needs it. " +
         "Every level is solved against every outcome of the enemies' coin flips, never with the extra power, and its plan\n" +
-        "(`NAME.solution`) is replayed through the game itself. Columns: **D** decisions in the longest line of the shortest\n" +
-        "plan; **turns** the enemies' turns in that line (a power used on its own takes no turn); **first moves** decisions that keep a win out of the legal ones at the start; **W** the mean share of legal\n" +
-        $"decisions that keep a win (one at most {Solver.KeepSlack} decisions longer) along the plan; **C** plan decisions where only one\n" +
-        "decision wins; **F** coin-flip branches the plan covers; **R** powers it needs (f decoy, z freeze, d double, x delete);\n" +
-        "**tier** the weakest player that wins it (1 one-move lookahead, 2 tapping each enemy's next step, 3 a search of 4\n" +
-        "decisions, 4 the full search); **greedy** whether tapping next steps wins; **difficulty** D + 6(1 − W) + 0.8C + 0.5F +\n" +
-        "R + 1.5(tier − 1); **replayed** plan positions the game passed through when the plan was replayed with several seeds (out of\n" +
-        "all the plan's positions: each outcome of the coin flips it covers).\n\n" +
-        Header + "\n" + string.Join("\n", reports.Select(Row)) + "\n\n## Difficulty by package\n\n" + Curve(reports);
+        "(`NAME.solution`) is replayed through the game itself. The creatures' paths below are the ones the game's own search\n" +
+        "gives them, every coin flip included.\n\n" +
+        "- **D** decisions in the longest line of the shortest plan; **turns** the enemies' turns in that line (a power used on its own takes no turn).\n" +
+        "- **first moves** decisions that keep a win, out of the legal ones at the start.\n" +
+        $"- **W** the mean share of legal decisions that keep a win (one at most {Solver.KeepSlack} decisions longer) along the plan; **C** plan decisions where only one decision wins;\n" +
+        "  **S** their share of the plan's decisions.\n" +
+        "- **F** coin-flip branches the plan covers; **R** powers it needs (f decoy, z freeze, d double, x delete; R counts them in the difficulty).\n" +
+        "- **A** anticipation: plan decisions (each position once) that tap a tile on no live creature's current path, frozen ones included;\n" +
+        "  a double move counts by its first tap. The solver tries blocks first, then taps on the paths, so a plan taps ahead only where nothing nearer wins as fast.\n" +
+        "- **greedy**: a player who each turn taps the tile a creature steps onto next (over every coin flip), the first such tap that wins now,\n" +
+        "  else the first that loses in no outcome, and no power; **wins** when that holds against every flip.\n" +
+        "- **chooser**: a player who also blocks only next steps, but chooses which one (which creature, which way); **wins** when some such choice\n" +
+        "  at each position holds against every flip.\n" +
+        "- **tier** the weakest player that wins it: 1 one-move lookahead, 2 greedy, 3 chooser, 4 a search of 4 decisions, 5 the full search.\n" +
+        string.Create(CultureInfo.InvariantCulture,
+            $"- **difficulty** D + 6(1 − W) + 0.8C + 0.5F + 3R + 1.5(tier − 1) + {SolveResult.AnticipationWeight:0.0}A + {SolveResult.CriticalShareWeight:0.0}·(share of plan decisions with one winning answer).\n") +
+        "- **replayed** plan positions the game passed through when the plan was replayed with several seeds (out of all the plan's positions:\n" +
+        "  each outcome of the coin flips it covers).\n\n" +
+        "verify also holds the chain to its curve: past the tutorials (" + string.Join(' ', CurveRules.Tutorials) + ") greedy wins no level and chooser only\n" +
+        "levels that introduce an element; from package 2 on every taps-only level that introduces nothing taps ahead at least once (A ≥ 1);\n" +
+        $"each element is introduced alone, carried by at least {CurveRules.Beats} of the next {CurveRules.Window} levels and met again in package 4;\n" +
+        string.Create(CultureInfo.InvariantCulture, $"within each package the rank correlation of difficulty with order is at least {CurveRules.MinRankCorrelation:0.0}, and each package opens below the previous one's median.\n\n") +
+        Header + "\n" + string.Join("\n", reports.Select(Row)) + "\n\n## Difficulty by package\n\n" + Curve(reports) +
+        (chainProblems.Count == 0 ? "" : "\n## Broken rules of the chain\n\n" + string.Concat(chainProblems.Select(p => $"- {p}\n")));
 }

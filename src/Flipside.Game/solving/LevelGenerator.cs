@@ -18,6 +18,8 @@ public sealed record GenerateOptions
     /// <summary>Share of cells left as holes (irregular boards).</summary>
     public double Holes { get; init; }
     public int Links { get; init; }
+    /// <summary>Tiles given an entry cost of their own (0.5 to 3).</summary>
+    public int Costs { get; init; }
     public bool Teleport { get; init; }
     /// <summary>Each enemy gets its own target list (a random subset, shared in part).</summary>
     public bool OwnTargets { get; init; }
@@ -31,10 +33,17 @@ public sealed record GenerateOptions
     public int Tier { get; init; }
     /// <summary>The most first moves that may keep a win; 0 for no limit.</summary>
     public int MaxFirstWins { get; init; }
-    /// <summary>Power letters (<see cref="Power.Letter"/>) the level must need: without one of them it is unwinnable.</summary>
+    /// <summary>Power letters (<see cref="Power.Letter"/>) the level must need: without one of them it is unwinnable; t for the two-tap tiles, # for pre-turned ones.</summary>
     public string Needs { get; init; } = "";
     /// <summary>Tapping each enemy's next step must not win.</summary>
     public bool NoGreedy { get; init; }
+    /// <summary>Choosing which next step to block must not win either.</summary>
+    public bool NoChooser { get; init; }
+    /// <summary>The fewest plan decisions that must tap ahead of the creatures.</summary>
+    public int MinAnticipation { get; init; }
+    /// <summary>The difficulty wanted, for a place in the curve.</summary>
+    public double MinDifficulty { get; init; }
+    public double MaxDifficulty { get; init; } = double.PositiveInfinity;
     public int Tries { get; init; } = 400;
     public int Keep { get; init; } = 5;
     public int Seed { get; init; } = 1;
@@ -50,7 +59,7 @@ public sealed record Candidate(string Text, SolveResult Result, string Canonical
 /// </summary>
 public static class LevelGenerator
 {
-    public static List<Candidate> Run(GenerateOptions o, IEnumerable<string>? knownCanonical = null, IEnumerable<string>? knownLines = null, Action<string>? progress = null)
+    public static List<Candidate> Run(GenerateOptions o, IEnumerable<string>? knownCanonical = null, IEnumerable<string>? knownLines = null, Action<string>? progress = null, Action<Candidate>? onKept = null)
     {
         var rng = new Random(o.Seed);
         var kept = new List<Candidate>();
@@ -69,15 +78,16 @@ public static class LevelGenerator
             var r = Solver.Solve(data, o.Budget);
             if (r.Status != SolveStatus.Winnable) continue;
             // Take powers and pre-turned tiles away while it stays winnable.
-            (text, r) = Reduce(text, r, o.Budget);
+            (data, r) = Reduce(data, r, o.Budget);
             if (!Fits(o, r)) continue;
-            if (!NeedsWhatItShould(text, o)) continue;
+            if (!NeedsWhatItShould(data, o)) continue;
             canon = Canonical(r.Level);
             if (!seen.Add(canon)) continue;
             if (lines.Any(l => Similarity(l, r.Line) > 0.8)) continue;
             lines.Add(r.Line);
-            kept.Add(new Candidate(text, r, canon));
+            kept.Add(new Candidate(LevelWriter.Write(data), r, canon));
             progress?.Invoke($"kept {kept.Count}: D {r.Depth} tier {r.Tier} difficulty {r.Difficulty:0.0}: {r.Line}");
+            onKept?.Invoke(kept[^1]);
         }
         return kept;
     }
@@ -88,20 +98,23 @@ public static class LevelGenerator
         if (o.Tier != 0 && r.Tier != o.Tier) return false;
         if (o.MaxFirstWins > 0 && r.FirstMovesWinning > o.MaxFirstWins) return false;
         if (o.NoGreedy && r.GreedyWins) return false;
+        if (o.NoChooser && r.ChooserWins) return false;
+        if (r.Anticipation < o.MinAnticipation) return false;
+        if (r.Difficulty < o.MinDifficulty || r.Difficulty > o.MaxDifficulty) return false;
         return true;
     }
 
-    private static (string, SolveResult) Reduce(string text, SolveResult r, long budget)
+    private static (LevelData, SolveResult) Reduce(LevelData data, SolveResult r, long budget)
     {
         bool changed = true;
         while (changed)
         {
             changed = false;
-            foreach (var opened in LevelText.ReplaceEachInMap(text, '#', '.'))
+            foreach (var opened in EachTurnedOpened(data))
             {
-                var s = Solver.Solve(LevelParser.Parse(opened, "candidate"), budget);
+                var s = Solver.Solve(opened, budget);
                 if (s.Status != SolveStatus.Winnable) continue;
-                text = opened;
+                data = opened;
                 r = s;
                 changed = true;
                 break;
@@ -109,32 +122,54 @@ public static class LevelGenerator
             if (changed) continue;
             foreach (var power in Powers.All)
             {
-                string key = power.LevelKey;
-                int count = LevelText.CountOf(text, key);
+                int count = data.CountOf(power);
                 if (count <= 0) continue;
-                var fewer = LevelText.WithCount(text, key, count - 1);
-                var data = LevelParser.Parse(fewer, "candidate");
-                var s = Solver.Solve(data, budget);
+                var fewer = WithCount(data, power, count - 1);
+                var s = Solver.Solve(fewer, budget);
                 if (s.Status != SolveStatus.Winnable) continue;
-                text = fewer;
+                data = fewer;
                 r = s;
                 changed = true;
             }
         }
-        return (text, r);
+        return (data, r);
     }
 
-    private static bool NeedsWhatItShould(string text, GenerateOptions o)
+    private static bool NeedsWhatItShould(LevelData data, GenerateOptions o)
     {
+        // #: pre-turned tiles must be left after the ones it can do without were opened.
+        if (o.Needs.Contains('#') && !data.Tiles.Any(t => t.Kind == TileKind.Turned)) return false;
+        // t: the two-tap tiles must be tapped (the level is lost when they cannot be).
+        if (o.Needs.Contains('t') && Solver.Solve(data, o.Budget, lockLayers: true).Status != SolveStatus.Unwinnable) return false;
         foreach (var power in Powers.All)
         {
-            string key = power.LevelKey;
             if (!o.Needs.Contains(power.Letter)) continue;
-            if (LevelText.CountOf(text, key) <= 0) return false;
-            var without = Solver.Solve(LevelParser.Parse(LevelText.WithCount(text, key, 0), "candidate"), o.Budget);
+            if (data.CountOf(power) <= 0) return false;
+            var without = Solver.Solve(WithCount(data, power, 0), o.Budget);
             if (without.Status != SolveStatus.Unwinnable) return false;
         }
         return true;
+    }
+
+    /// <summary>The level with <paramref name="n"/> uses of <paramref name="power"/>.</summary>
+    public static LevelData WithCount(LevelData data, Power power, int n)
+    {
+        var counts = new int[Math.Max(data.PowerCounts.Count, power.Index + 1)];
+        for (int i = 0; i < data.PowerCounts.Count; i++) counts[i] = data.PowerCounts[i];
+        counts[power.Index] = n;
+        return data with { PowerCounts = counts };
+    }
+
+    /// <summary>The level once for each pre-turned tile, with that tile open.</summary>
+    public static IEnumerable<LevelData> EachTurnedOpened(LevelData data)
+    {
+        for (int i = 0; i < data.Tiles.Count; i++)
+        {
+            if (data.Tiles[i].Kind != TileKind.Turned) continue;
+            var tiles = data.Tiles.ToArray();
+            tiles[i] = tiles[i] with { Kind = TileKind.Open };
+            yield return data with { Tiles = tiles };
+        }
     }
 
     /// <summary>One random board as level text, or null when the draw left too little board.</summary>
@@ -204,6 +239,8 @@ public static class LevelGenerator
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
                 if (cell[r, c] != '-') tiles.Add((c, r));
+        var plain = tiles.Where(t => cell[t.R, t.C] == '.').OrderBy(_ => rng.Next()).Take(o.Costs);
+        foreach (var t in plain) sb.Append("cost ").Append($"{t.C},{t.R}: ").Append((0.5 * rng.Next(1, 7)).ToString(CultureInfo.InvariantCulture)).Append('\n');
         for (int i = 0; i < o.Links; i++)
         {
             for (int tries = 0; tries < 30; tries++)

@@ -6,7 +6,14 @@ namespace Flipside.Game.Solving;
 /// </summary>
 public static class LevelText
 {
-    public static string[] Lines(string text) => text.ReplaceLineEndings("\n").Split('\n');
+    /// <summary>The lines as the parser counts them: ended by \n or \r\n only.</summary>
+    public static string[] Lines(string text)
+    {
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+            if (lines[i].EndsWith('\r')) lines[i] = lines[i][..^1];
+        return lines;
+    }
 
     /// <summary>The value of a whole-number key such as <c>fakes:</c>; 0 when absent.</summary>
     public static int CountOf(string text, string key)

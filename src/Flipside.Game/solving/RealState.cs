@@ -18,7 +18,7 @@ public static class RealState
             Enemies = new EnemyState[gm.enemys.Count],
             Outcome = gm.Completed ? PlayOutcome.Won : gm.gameOverUndo ? PlayOutcome.Lost : PlayOutcome.Playing,
         };
-        foreach (var p in Powers.All) s.Count(p) = p.Count(gm);
+        foreach (var p in Powers.All) s.SetCount(p, p.Count(gm));
         for (int i = 0; i < n; i++)
         {
             var t = tiles[i];

@@ -30,14 +30,24 @@ public sealed class SolveResult
     public int FlipBranches { get; init; }
     /// <summary>Powers the plan uses, by their letters (<see cref="Level.Power.Letter"/>: f decoy, z freeze, d double, x delete).</summary>
     public string Powers { get; init; } = "";
-    /// <summary>1 one-move lookahead, 2 blocking next steps, 3 a search of 4 decisions, 4 the full search.</summary>
+    /// <summary>Share of the plan's decisions where only one decision wins.</summary>
+    public double CriticalShare { get; init; }
+    /// <summary>1 one-move lookahead, 2 the greedy blocker, 3 the chooser, 4 a search of 4 decisions, 5 the full search.</summary>
     public int Tier { get; init; }
-    /// <summary>Tapping each enemy's next step greedily wins.</summary>
+    /// <summary>Tapping the tile each creature steps onto next (the first that wins now, else one that does not lose now) wins.</summary>
     public bool GreedyWins { get; init; }
+    /// <summary>Blocking a next step every turn wins, choosing which creature's and which way.</summary>
+    public bool ChooserWins { get; init; }
+    /// <summary>Plan decisions (positions) that tap a tile on no creature's current path.</summary>
+    public int Anticipation { get; init; }
 
-    /// <summary>One number for ordering levels by difficulty.</summary>
+    /// <summary>One number for ordering levels by difficulty: the length of the plan counts, the ideas in it more.</summary>
     public double Difficulty => Status != SolveStatus.Winnable ? double.NaN
-        : Depth + 6.0 * (1.0 - KeepShare) + 0.8 * Critical + 0.5 * FlipBranches + 1.0 * Powers.Length + 1.5 * (Tier - 1);
+        : Depth + 6.0 * (1.0 - KeepShare) + 0.8 * Critical + 0.5 * FlipBranches + 3.0 * Powers.Length + 1.5 * (Tier - 1)
+          + AnticipationWeight * Anticipation + CriticalShareWeight * CriticalShare;
+
+    public const double AnticipationWeight = 1.5;
+    public const double CriticalShareWeight = 4.0;
 }
 
 /// <summary>
@@ -63,7 +73,7 @@ public sealed class Solver
     private readonly Dictionary<StateKey, Entry> _memo = new();
     private readonly Stack<List<Decision>> _decisionLists = new();
     private readonly Stack<List<BoardState>> _outcomeLists = new();
-    private readonly List<int> _steps = new();
+    private readonly NextStepPlayers _players;
     private long _expanded;
     private readonly long _budget;
     private bool _outOfBudget;
@@ -71,6 +81,7 @@ public sealed class Solver
     public Solver(BoardModel model, long budget = 2_000_000, bool lucky = false)
     {
         _model = model;
+        _players = new NextStepPlayers(model);
         _budget = budget;
         _lucky = lucky;
     }
@@ -144,8 +155,9 @@ public sealed class Solver
         var winningFirst = new List<Decision>(_rootWinners);
 
         bool lookahead = PolicyWins(root, Lookahead, MaxDepth * 2, new Dictionary<StateKey, bool>());
-        bool greedy = PolicyWins(root, Greedy, MaxDepth * 2, new Dictionary<StateKey, bool>());
-        int tier = lookahead ? 1 : greedy ? 2 : depth <= 4 ? 3 : 4;
+        bool greedy = _players.GreedyWins(root);
+        bool chooser = greedy || _players.ChooserWins(root);
+        int tier = lookahead ? 1 : greedy ? 2 : chooser ? 3 : depth <= 4 ? 4 : 5;
 
         return new SolveResult
         {
@@ -161,10 +173,13 @@ public sealed class Solver
             FirstMovesLegal = firstLegal,
             KeepShare = nodes == 0 ? 1 : keep / nodes,
             Critical = critical,
+            CriticalShare = nodes == 0 ? 0 : (double)critical / nodes,
             FlipBranches = flips,
             Powers = new string(powers.ToArray()),
             Tier = tier,
             GreedyWins = greedy,
+            ChooserWins = chooser,
+            Anticipation = _players.Anticipations(root, plan),
         };
     }
 
@@ -230,21 +245,11 @@ public sealed class Solver
 
     private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
 
-    /// <summary>Decisions with the likeliest first: taps on the enemies' next steps, then the other taps, then powers.</summary>
+    /// <summary>Decisions with the nearest first: blocks, taps on the paths, other taps, then powers.</summary>
     private void Ordered(BoardState s, List<Decision> into)
     {
         _model.Decisions(s, into);
-        _model.NextSteps(s, _steps);
-        int w = 0;
-        for (int i = 0; i < into.Count; i++)
-        {
-            var d = into[i];
-            if (d.Kind == DecisionKind.Tap && _steps.Contains(d.A))
-            {
-                into.RemoveAt(i);
-                into.Insert(w++, d);
-            }
-        }
+        _players.Order(s, into);
     }
 
     private void Extract(BoardState s, int depth, Dictionary<ulong, Decision> plan)
@@ -369,15 +374,5 @@ public sealed class Solver
         var all = new List<Decision>();
         _model.Decisions(s, all);
         return Pick(s, all, out d);
-    }
-
-    /// <summary>Taps a tile an enemy is about to step on: the one that wins now, else one that does not lose now.</summary>
-    private bool Greedy(BoardState s, out Decision d)
-    {
-        var steps = new List<int>();
-        _model.NextSteps(s, steps);
-        var candidates = new List<Decision>();
-        foreach (var t in steps) if (_model.CanTap(s, t)) candidates.Add(new Decision(DecisionKind.Tap, t));
-        return Pick(s, candidates, out d);
     }
 }

@@ -29,16 +29,27 @@ public static class GameMusic
     private const float ArpLevel = 0.11f;
     private const float MelodyLevel = 0.065f;
 
-    // Building takes a fraction of a second, so the desktop starts it on a worker at launch; whoever asks
-    // first builds it and everyone else waits for that one result.
+    // Building takes a fraction of a second, so it runs on a worker once the first frame is shown; whoever
+    // asks first builds it and everyone else waits for that one result.
     private static readonly Lazy<AudioClip> LoopClip = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The loop (stereo, 44.1 kHz, <see cref="AudioClip.Loop"/> set); built on first use, the same instance afterwards.</summary>
     public static AudioClip Loop => LoopClip.Value;
 
     /// <summary>Builds <see cref="Loop"/> on a worker thread (or returns it at once when it is ready).</summary>
-    public static Task<AudioClip> BuildAsync()
-        => LoopClip.IsValueCreated ? Task.FromResult(LoopClip.Value) : Task.Run(() => LoopClip.Value);
+    public static Task<AudioClip> BuildAsync() => BuildAsync(start: true);
+
+    /// <summary>
+    /// The loop if it is ready; else, with <paramref name="start"/>, its building on a worker thread, and
+    /// without it a task that is not completed (building waits for whoever starts it).
+    /// </summary>
+    public static Task<AudioClip> BuildAsync(bool start)
+    {
+        if (LoopClip.IsValueCreated) return Task.FromResult(LoopClip.Value);
+        return start ? Task.Run(() => LoopClip.Value) : NotStarted.Task;
+    }
+
+    private static readonly TaskCompletionSource<AudioClip> NotStarted = new();
 
     private static AudioClip Build()
     {

@@ -24,10 +24,10 @@ public static class MusicSwitch
     public static AudioSource Equip(SceneObject player)
     {
         var loop = player.AddComponent<AudioSource>();
-        // The loop is synthesised on another core; the first frame does not wait for it.
-        var clip = GameMusic.BuildAsync();
+        // The loop is synthesised on another core once the first frame is up, so it never delays it.
+        var clip = GameMusic.BuildAsync(start: false);
         if (clip.IsCompletedSuccessfully) loop.clip = clip.Result;
-        else player.AddComponent<ClipWhenReady>().clip = clip;
+        else player.AddComponent<ClipWhenReady>().clip = GameMusic.BuildAsync;
         loop.loop = true;
         loop.OutputGroup = AudioMixer.Music;
         player.AddComponent<DontDest>();

@@ -3,8 +3,9 @@ namespace Flipside.Platform;
 /// <summary>What actually makes sound: raylib on the desktop, a recorder in tests, or nothing.</summary>
 public interface IAudioOutput
 {
-    /// <summary>Starts a voice; returns its handle, or −1 when nothing can play.</summary>
+    /// <summary>Starts a voice; returns its handle, or −1 when nothing can play. A voice that does not loop ends by itself with its clip.</summary>
     int Play(AudioClip clip, float volume, float pitch, bool loop);
+    /// <summary>Cuts a voice short.</summary>
     void Stop(int voice);
     void SetVolume(int voice, float volume);
     bool IsPlaying(int voice);
@@ -121,10 +122,12 @@ public sealed class AudioSystem
         if (RecordHistory) History.Add((_time.Now, v.Clip.Name, v.Source.Owner.Name, gain));
     }
 
-    private void End(int index)
+    // A voice that ran to its end is only forgotten: the output ends it itself when its clip runs out, and
+    // the output's clock runs a little behind the game's (its buffer), so a stop here would cut the tail.
+    private void End(int index, bool cut = true)
     {
         var v = _voices[index];
-        if (v.Handle >= 0) Output.Stop(v.Handle);
+        if (cut && v.Handle >= 0) Output.Stop(v.Handle);
         _voices.RemoveAt(index);
         v.Handle = -1;
         v.Started = false;
@@ -144,7 +147,7 @@ public sealed class AudioSystem
                 if (v.StartAt <= now) Begin(v);
                 continue;
             }
-            if (v.EndAt <= now) { End(i); continue; }
+            if (v.EndAt <= now) { End(i, cut: false); continue; }
             float gain = GainOf(v);
             if (gain != v.LastGain)
             {

@@ -6,7 +6,8 @@ namespace Flipside.Platform;
 /// The game's own mix: every voice is read from its clip, resampled for its pitch, faded in and out and
 /// summed here, and the sum goes through a look-ahead limiter, so the device only ever gets one finished
 /// stereo stream. Starting, stopping (a restart is both) and volume changes never jump: each ramps over
-/// <see cref="FadeSeconds"/>, which a mid-waveform cut needs to not pop.
+/// <see cref="FadeSeconds"/>, which a mid-waveform cut needs to not pop. (A clip that opens from silence,
+/// as every effect does, starts as it is: its own attack is its fade.)
 /// </summary>
 /// <remarks>
 /// The game thread plays, stops and sets volumes while the device's thread renders; a lock keeps them
@@ -74,6 +75,8 @@ public sealed class VoiceMixer : IAudioOutput
         lock (_gate)
         {
             if (_voices.Count >= MaxVoices) StopOldestOneShot();
+            // Voices only end while rendering; unrendered, refuse rather than grow without end.
+            if (_voices.Count >= 2 * MaxVoices) return -1;
             var v = _free.Count > 0 ? _free.Pop() : new Voice();
             v.Id = _nextId;
             _nextId = _nextId == int.MaxValue ? 0 : _nextId + 1;
@@ -83,8 +86,10 @@ public sealed class VoiceMixer : IAudioOutput
             v.Loop = loop;
             v.Gain = v.Target = Math.Max(0f, volume);
             v.RampLeft = 0;
-            v.Fade = 0f;
-            v.FadeStep = 1f / _fadeFrames;
+            // A clip that opens from silence brings its own attack, and a fade on top would only blur it.
+            bool silentStart = clip.FrameCount == 0 || clip.Samples[0] == 0f && clip.Samples[clip.Channels - 1] == 0f;
+            v.Fade = silentStart ? 1f : 0f;
+            v.FadeStep = silentStart ? 0f : 1f / _fadeFrames;
             v.Stopping = false;
             v.Started = _plays++;
             _voices.Add(v);
@@ -99,6 +104,16 @@ public sealed class VoiceMixer : IAudioOutput
         lock (_gate)
         {
             if (_byId.Remove(voice, out var v)) BeginStop(v);
+        }
+    }
+
+    /// <summary>Fades every voice out.</summary>
+    public void StopAll()
+    {
+        lock (_gate)
+        {
+            foreach (var v in _voices) BeginStop(v);
+            _byId.Clear();
         }
     }
 

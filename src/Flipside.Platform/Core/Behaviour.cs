@@ -64,6 +64,16 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed sequence; it runs up to its first wait at once.</summary>
     public Routine StartCoroutine(IEnumerator<Wait> routine) => Host.Scheduler.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed sequence in a routine this behaviour kept from an earlier start: a finished one is
+    /// used again (a running one is left alone and a new one made), so a sequence started every turn
+    /// makes no garbage for its routine.
+    /// </summary>
+    public Routine StartCoroutine(IEnumerator<Wait> routine, Routine? reuse) => Host.Scheduler.Start(this, routine, reuse);
+
+    /// <summary>A routine to start later sequences in (see the overload with reuse), made now, at set-up, instead of at the first start.</summary>
+    public Routine KeepRoutine() => new(this);
+
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
     public void StopAllCoroutines() => Host.Scheduler.StopAll(this);

@@ -12,7 +12,8 @@ public sealed class Scheduler
     private readonly GameTime _time;
     private readonly List<ScheduledRun> _runs = new();
     private readonly List<ScheduledRun> _dueRuns = new();
-    private readonly List<Routine> _routines = new();
+    // A routine started again by its owner has a newer generation; its older entry is skipped and dropped.
+    private readonly List<(Routine Routine, int Generation)> _routines = new();
     private readonly List<(SceneObject Obj, double Due)> _destroys = new();
     private long _order;
 
@@ -33,7 +34,7 @@ public sealed class Scheduler
         get
         {
             int n = 0;
-            foreach (var r in _routines) if (r.IsRunning) n++;
+            foreach (var (r, g) in _routines) if (g == r.Generation && r.IsRunning) n++;
             return n;
         }
     }
@@ -62,25 +63,31 @@ public sealed class Scheduler
     // Delegates made from the same method group are distinct objects; the operation is the method.
     private static bool SameOperation(Action a, Action b) => a.Method == b.Method && ReferenceEquals(a.Target, b.Target);
 
-    internal Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    internal Routine Start(Behaviour owner, IEnumerator<Wait> body, Routine? reuse = null)
     {
-        var routine = new Routine(owner, body);
-        _routines.Add(routine);
+        Routine routine;
+        if (reuse is not null && reuse.Owner == owner && !reuse.IsRunning)
+        {
+            routine = reuse;
+            routine.Rearm(body);
+        }
+        else routine = new Routine(owner, body);
+        _routines.Add((routine, routine.Generation));
         Step(routine);
         return routine;
     }
 
     internal void StopAll(Behaviour owner)
     {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.Stop();
+        foreach (var (r, g) in _routines)
+            if (g == r.Generation && r.Owner == owner) r.Stop();
     }
 
     internal void StopRoutinesUnder(SceneObject root)
     {
-        foreach (var r in _routines)
+        foreach (var (r, g) in _routines)
         {
-            if (!r.IsRunning) continue;
+            if (g != r.Generation || !r.IsRunning) continue;
             for (var t = r.Owner.Owner.Transform; t is not null; t = t.Parent)
                 if (t.Owner == root) { r.Stop(); break; }
         }
@@ -99,8 +106,8 @@ public sealed class Scheduler
     {
         foreach (var r in _runs)
             if (r.Owner is not null && r.Owner.Destroyed) r.Cancel();
-        foreach (var r in _routines)
-            if (r.Owner.Destroyed) r.Stop();
+        foreach (var (r, g) in _routines)
+            if (g == r.Generation && r.Owner.Destroyed) r.Stop();
         _destroys.RemoveAll(static d => d.Obj.IsDestroyed);
     }
 
@@ -126,12 +133,12 @@ public sealed class Scheduler
         int n = _routines.Count;
         for (int i = 0; i < n; i++)
         {
-            var routine = _routines[i];
-            if (!routine.IsRunning) continue;
+            var (routine, generation) = _routines[i];
+            if (generation != routine.Generation || !routine.IsRunning) continue;
             if (routine.ResumeFrame > _time.FrameCount || routine.ResumeAt > now) continue;
             Step(routine);
         }
-        _routines.RemoveAll(static r => !r.IsRunning);
+        _routines.RemoveAll(static e => e.Generation != e.Routine.Generation || !e.Routine.IsRunning);
 
         for (int i = _destroys.Count - 1; i >= 0; i--)
         {
@@ -146,21 +153,21 @@ public sealed class Scheduler
     {
         if (routine.Owner.Destroyed) { routine.State = RunState.Cancelled; return; }
         routine.State = RunState.Running;
-        while (routine.Stack.Count > 0)
+        while (routine.Depth > 0)
         {
-            var top = routine.Stack.Peek();
+            var top = routine.Top;
             bool more = top.MoveNext();
             if (routine.State == RunState.Cancelled) return; // stopped itself
             if (!more)
             {
-                routine.Stack.Pop();
+                routine.Pop();
                 continue;
             }
             var wait = top.Current;
             switch (wait.Kind)
             {
                 case Wait.WaitKind.Routine when wait.Nested is not null:
-                    routine.Stack.Push(wait.Nested);
+                    routine.Push(wait.Nested);
                     continue;
                 case Wait.WaitKind.Seconds:
                     routine.ResumeAt = _time.Now + wait.Duration;

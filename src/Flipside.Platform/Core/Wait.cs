@@ -57,15 +57,74 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator<Wait> body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Push(body);
+    }
+
+    /// <summary>A routine that has not run yet and counts as finished: kept for a later start.</summary>
+    internal Routine(Behaviour owner)
+    {
+        Owner = owner;
+        State = RunState.Done;
     }
 
     internal Behaviour Owner { get; }
-    internal readonly Stack<IEnumerator<Wait>> Stack = new(2);
+
+    // The sequence and the ones it waits on, innermost last: a few held inline, so that starting a
+    // routine makes one object, and deeper nesting in a stack made only when it happens.
+    private IEnumerator<Wait>? _s0, _s1, _s2;
+    private Stack<IEnumerator<Wait>>? _deeper;
+    internal int Depth { get; private set; }
+
+    /// <summary>Counts the runs of this object: a finished routine can be started again by its owner.</summary>
+    internal int Generation { get; private set; }
+
     internal double ResumeAt;
     internal long ResumeFrame;
     public RunState State { get; internal set; } = RunState.Waiting;
     public bool IsRunning => State is RunState.Waiting or RunState.Running;
+
+    internal IEnumerator<Wait> Top => Depth switch
+    {
+        1 => _s0!,
+        2 => _s1!,
+        3 => _s2!,
+        _ => _deeper!.Peek(),
+    };
+
+    internal void Push(IEnumerator<Wait> e)
+    {
+        switch (Depth)
+        {
+            case 0: _s0 = e; break;
+            case 1: _s1 = e; break;
+            case 2: _s2 = e; break;
+            default: (_deeper ??= new Stack<IEnumerator<Wait>>()).Push(e); break;
+        }
+        Depth++;
+    }
+
+    internal void Pop()
+    {
+        switch (Depth)
+        {
+            case 1: _s0 = null; break;
+            case 2: _s1 = null; break;
+            case 3: _s2 = null; break;
+            default: _deeper!.Pop(); break;
+        }
+        Depth--;
+    }
+
+    /// <summary>Starts this finished routine again with a new body.</summary>
+    internal void Rearm(IEnumerator<Wait> body)
+    {
+        while (Depth > 0) Pop();
+        Generation++;
+        ResumeAt = 0;
+        ResumeFrame = 0;
+        State = RunState.Waiting;
+        Push(body);
+    }
 
     public void Stop()
     {

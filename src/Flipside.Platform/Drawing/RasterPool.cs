@@ -9,8 +9,18 @@ namespace Flipside.Platform;
 internal static class RasterPool
 {
     private const int MaxPooled = 1 << 22;
-    private static readonly ArrayPool<float> Floats = ArrayPool<float>.Create(MaxPooled, 8);
-    private static readonly ArrayPool<int> Ints = ArrayPool<int>.Create(MaxPooled, 16);
+    private static ArrayPool<float> Floats = NewFloats();
+    private static ArrayPool<int> Ints = NewInts();
+
+    private static ArrayPool<float> NewFloats() => ArrayPool<float>.Create(MaxPooled, 8);
+    private static ArrayPool<int> NewInts() => ArrayPool<int>.Create(MaxPooled, 16);
+
+    /// <summary>Lets go of every kept array (arrays still out are simply not taken back).</summary>
+    public static void Release()
+    {
+        Volatile.Write(ref Floats, NewFloats());
+        Volatile.Write(ref Ints, NewInts());
+    }
 
     /// <summary>At least <paramref name="length"/> floats, contents undefined.</summary>
     public static float[] RentFloats(int length) => length <= MaxPooled ? Floats.Rent(length) : new float[length];

@@ -3,6 +3,9 @@ namespace Flipside.Platform;
 /// <summary>Runs sprite recipes into pixels.</summary>
 public static class Rasterizer
 {
+    /// <summary>Gives back the scratch arrays kept for rasterising (once the pictures a scene needs are made).</summary>
+    public static void ReleaseScratch() => RasterPool.Release();
+
     /// <summary>
     /// Draws <paramref name="recipe"/> on a fresh canvas of <paramref name="widthUnits"/> × <paramref name="heightUnits"/>
     /// (origin at the centre, y up) at <paramref name="pixelsPerUnit"/> and returns the straight-alpha result.

@@ -2,6 +2,13 @@ using System.Numerics;
 
 namespace Flipside.Platform;
 
+/// <summary>Rasterised pictures kept from one run to the next; any thread.</summary>
+public interface ISpriteCache
+{
+    bool TryLoad(Sprite sprite, out PixelBuffer pixels);
+    void Store(Sprite sprite, PixelBuffer pixels);
+}
+
 /// <summary>
 /// A picture drawn by code: a size in world units, a pivot, and a recipe the backend rasterises once
 /// (supersampled, with mipmaps). Sprites are shared handles; many renderers may show one.
@@ -46,8 +53,21 @@ public sealed class Sprite
 
     private PixelBuffer? _prepared;
 
-    /// <summary>Runs the recipe into pixels (the backend caches the result as a texture).</summary>
-    public PixelBuffer Rasterize() => Rasterizer.Render(Size.X, Size.Y, PixelsPerUnit, Recipe);
+    /// <summary>
+    /// Where rasterised pictures are kept between runs (the desktop keeps them on disk), or null. A
+    /// picture is known by its name and pixel size, so one name must always mean one picture.
+    /// </summary>
+    public static ISpriteCache? Cache { get; set; }
+
+    /// <summary>Runs the recipe into pixels, or takes them from <see cref="Cache"/> (the backend keeps the result as a texture).</summary>
+    public PixelBuffer Rasterize()
+    {
+        var cache = Cache;
+        if (cache is not null && cache.TryLoad(this, out var kept)) return kept;
+        var px = Rasterizer.Render(Size.X, Size.Y, PixelsPerUnit, Recipe);
+        cache?.Store(this, px);
+        return px;
+    }
 
     /// <summary>Rasterises ahead of need, on any thread (start-up does this while the window opens).</summary>
     public void Prepare()

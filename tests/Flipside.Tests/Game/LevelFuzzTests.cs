@@ -11,7 +11,8 @@ public class LevelFuzzTests
     [Fact]
     public void Two_thousand_hostile_level_files_are_refused_with_their_line_or_played_without_a_crash_or_a_hang()
     {
-        var report = LevelFuzzer.Run(Levels(), new FuzzOptions { Count = 2000, Seed = 17, Moves = 4 });
+        // The wall-clock bound only catches a real hang; the game's own bound is in simulated seconds.
+        var report = LevelFuzzer.Run(Levels(), new FuzzOptions { Count = 2000, Seed = 17, Moves = 4, FileBound = TimeSpan.FromMinutes(1) });
 
         Assert.True(report.Passed, report.Summary() + "\n" + string.Join('\n', report.Failures.Take(10).Select(c => $"{c.Verdict}: {c.Name} ({c.Mutations}): {c.Detail}")));
         Assert.Equal(2000, report.Refused + report.Played);

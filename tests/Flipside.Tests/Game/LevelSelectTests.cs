@@ -221,13 +221,12 @@ public class LevelSelectTests
         var s = Open();
         var mm = s.Mm;
         s.Host.RunFor(1f);
-        // Every level exists; the endless round does not yet.
-        s.Host.Tap(mm.endlessButtons[0]!);
+        // A scene that is not made says so instead of leaving.
+        mm.LoadScene("9.9");
         Assert.True(mm.notice!.IsShown);
         Assert.Equal(0, s.Host.Keys.GetInt(KeyNames.From));
         Assert.False(mm.IsInvoking(mm.LoadLvl));
-        Assert.Equal(MainMan.EndlessScene, mm.notice.LastScene);
-        Assert.Contains("endless", mm.notice.message!.text, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("9.9", mm.notice.LastScene);
 
         s.Host.Scenes.Register("1.1", _ => { });
         s.Host.Tap(mm.Buttons[0]!.Owner);
@@ -236,6 +235,19 @@ public class LevelSelectTests
         s.Host.RunFor(0.9f);
         Assert.Equal("Lvls", s.Host.Scenes.ActiveSceneName);
         Assert.True(s.Host.RunUntil(() => s.Host.Scenes.ActiveSceneName == "1.1", 0.3f));
+    }
+
+    [Fact]
+    public void TheEndlessButtonOpensTheEndlessRound()
+    {
+        var s = Open();
+        var mm = s.Mm;
+        s.Host.RunFor(1f);
+        s.Host.Tap(mm.endlessButtons[0]!);
+        Assert.False(mm.notice!.IsShown);
+        Assert.Equal(1, s.Host.Keys.GetInt(KeyNames.From));
+        Assert.Equal(MainMan.EndlessScene, mm.lvlToLoad);
+        Assert.True(s.Host.RunUntil(() => s.Host.Scenes.ActiveSceneName == MainMan.EndlessScene, 1.5f));
     }
 
     [Theory]

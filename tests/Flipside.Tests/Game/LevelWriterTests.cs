@@ -75,6 +75,20 @@ public class LevelWriterTests
         AssertSame(level, LevelParser.Parse(written, "fixture"), written);
     }
 
+    [Fact]
+    public void The_generators_variants_are_the_levels_the_edited_text_gives()
+    {
+        // A turned tile opened, a power taken away: the same as editing the file and reading it again.
+        const string text = "next: Lvls\nfreeze: 2\nfakes: 1\nmap:\nT # . E\n . # 2 .\n";
+        var level = LevelParser.Parse(text, "fixture");
+
+        var opened = LevelGenerator.EachTurnedOpened(level).ToList();
+        Assert.Equal(2, opened.Count);
+        AssertSame(LevelParser.Parse(text.Replace("T # .", "T . ."), "fixture"), opened[0], "first # opened");
+        AssertSame(LevelParser.Parse(text.Replace(". # 2", ". . 2"), "fixture"), opened[1], "second # opened");
+        AssertSame(LevelParser.Parse(text.Replace("freeze: 2", "freeze: 1"), "fixture"), LevelGenerator.WithCount(level, Powers.Freeze, 1), "one freeze fewer");
+    }
+
     public static TheoryData<string, string> Unwritable => new()
     {
         { "two enemies on one tile", "two enemies stand on" },

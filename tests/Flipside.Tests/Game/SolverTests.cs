@@ -110,16 +110,7 @@ public class SolverTests
     // 4. The same with a freeze: it sits out the turn in which the second way closes.
     public static TheoryData<string, SolveStatus, int> KnownBoards => new()
     {
-        {
-            """
-            next: Lvls
-            map:
-            - - T
-             - .
-            - . -
-             E -
-            """, SolveStatus.Winnable, 1
-        },
+        { NextStepPlayerTests.Corridor, SolveStatus.Winnable, 1 },
         {
             """
             next: Lvls
@@ -213,18 +204,22 @@ public class SolverTests
     public void TheLevelTableShowsDifficultyRisingWithinAndAcrossPackages()
     {
         // LEVELS.md is the verifier's own table; its rows are the levels in play order.
-        var rows = File.ReadAllLines(Path.Combine(LevelFolder, "LEVELS.md"))
+        var lines = File.ReadAllLines(Path.Combine(LevelFolder, "LEVELS.md"));
+        var header = lines.First(l => l.StartsWith("| level |", StringComparison.Ordinal)).Split('|').Select(c => c.Trim()).ToList();
+        int greedy = header.IndexOf("greedy"), difficultyColumn = header.IndexOf("difficulty");
+        var rows = lines
             .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\| \d+\.\d+ \|"))
             .Select(l => l.Split('|').Select(c => c.Trim()).ToArray()).ToList();
         Assert.Equal(LevelCheck.LevelFiles(LevelFolder).Count, rows.Count);
         Assert.All(rows, r => Assert.Equal("ok", r[^2]));
-        // After the first three tutorials, tapping each enemy's next step never wins a level.
-        Assert.All(rows.Skip(3), r => Assert.True(r[15] == "no", $"{r[1]}: tapping next steps wins it"));
+        Assert.DoesNotContain("Broken rules", string.Join('\n', lines));
+        // After the tutorials, tapping where the creatures step next never wins a level.
+        Assert.All(rows.Where(r => !CurveRules.Tutorials.Contains(r[1])), r => Assert.True(r[greedy] == "no", $"{r[1]}: tapping next steps wins it"));
         double previousMedian = double.NegativeInfinity;
         foreach (var package in rows.GroupBy(r => r[1].Split('.')[0]))
         {
-            var difficulty = package.Select(r => double.Parse(r[16], System.Globalization.CultureInfo.InvariantCulture)).ToList();
-            Assert.True(LevelCheck.RankCorrelation(difficulty) >= 0.5, $"package {package.Key}: rank correlation {LevelCheck.RankCorrelation(difficulty):0.00}");
+            var difficulty = package.Select(r => double.Parse(r[difficultyColumn], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.True(LevelCheck.RankCorrelation(difficulty) >= CurveRules.MinRankCorrelation, $"package {package.Key}: rank correlation {LevelCheck.RankCorrelation(difficulty):0.00}");
             double median = LevelCheck.Median(difficulty);
             Assert.True(median > previousMedian, $"package {package.Key}: median {median} not above the previous package's {previousMedian}");
             if (!double.IsNegativeInfinity(previousMedian)) Assert.True(difficulty[0] < previousMedian, $"package {package.Key} opens at {difficulty[0]}, not below {previousMedian}");

@@ -42,10 +42,32 @@ public class SoundBalanceTests
             quietest = Math.Min(quietest, lufs);
             if (Math.Abs(lufs - GameSounds.Lufs) > 1.0) problems.Add($"{clip.Name}: {lufs:0.0} LUFS, the target is {GameSounds.Lufs}");
             if (Decibel.FromLinear(peak) > GameSounds.PeakDbfs + 0.01f) problems.Add($"{clip.Name}: peak {Decibel.FromLinear(peak):0.0} dBFS");
+            // The mixer starts a clip that opens from silence without a fade of its own.
+            if (clip.Samples[0] != 0f) problems.Add($"{clip.Name}: opens at {clip.Samples[0]}, not from silence");
         }
         double music = Loudness.Integrated(GameMusic.Loop);
         if (music > quietest - 4) problems.Add($"music at {music:0.0} LUFS, the quietest effect at {quietest:0.0}");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void ClipsAndTheirFiguresAreExportedWhenAskedFor()
+    {
+        // A tool for listening and cross-checking, not a check: FLIPSIDE_SOUND_EXPORT=/some/dir writes every
+        // clip as a .wav and their figures as figures.md.
+        var dir = Environment.GetEnvironmentVariable("FLIPSIDE_SOUND_EXPORT");
+        Assert.SkipWhen(string.IsNullOrEmpty(dir), "Set FLIPSIDE_SOUND_EXPORT to a folder to export the clips.");
+        Directory.CreateDirectory(dir!);
+        var table = new System.Text.StringBuilder("| clip | loudest 400 ms (LUFS) | integrated (LUFS) | peak (dBFS) | lost to 200 Hz HP (dB) |\n|---|---|---|---|---|\n");
+        foreach (var clip in Effects.Append(GameMusic.Loop))
+        {
+            File.WriteAllBytes(Path.Combine(dir!, clip.Name + ".wav"), WavWriter.Encode(clip));
+            float peak = 0f;
+            foreach (float x in clip.Samples) peak = MathF.Max(peak, MathF.Abs(x));
+            table.Append(System.FormattableString.Invariant(
+                $"| {clip.Name} | {Loudness.LoudestBlock(clip):0.0} | {(clip.Loop ? Loudness.Integrated(clip).ToString("0.0") : "–")} | {Decibel.FromLinear(peak):0.0} | {LostTo200HzHighPass(clip):0.0} |\n"));
+        }
+        File.WriteAllText(Path.Combine(dir!, "figures.md"), table.ToString());
     }
 
     [Theory]

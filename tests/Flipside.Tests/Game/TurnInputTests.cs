@@ -1,5 +1,6 @@
 using Flipside.Game.Level;
 using Flipside.Game.Moves;
+using Flipside.Platform;
 
 namespace Flipside.Tests.Game;
 
@@ -118,5 +119,82 @@ public class TurnInputTests
 
         var diffs = start.Differences(LevelSnapshot.Take(s));
         Assert.True(diffs.Count == 0, string.Join("\n", diffs));
+    }
+
+    [Fact]
+    public void UndoIsRefusedWhileTheWinIsBeingRecordedAndOnceItIs()
+    {
+        // Closing 1,0 leaves the enemy no way: the win check and the recording follow.
+        using var s = LevelPlayKit.Play("next: Lvls\nmap:\nT . E\n. . .");
+        var gm = s.Engine;
+        s.Tap(1, 0);
+        Assert.True(s.Host.RunUntil(() => gm.IsInvoking(gm.LvlCont), 5f));
+        gm.Undo(); // in the wait before the win is recorded
+        Assert.True(s.Host.RunUntil(() => gm.Completed, 5f));
+        Assert.Equal("0", Log(s));
+        Assert.Equal(1, gm.turned);
+
+        gm.Undo();
+        s.Host.RunFrames(1);
+        Assert.Equal("0", Log(s));
+        Assert.False(s.Tile(1, 0).walkable);
+        Assert.False(gm.enemys[0].dline);
+    }
+
+    [Fact]
+    public void AFreezeTappedWhileLostIsRefusedAndUndoLeavesTheLossWhole()
+    {
+        using var s = LevelPlayKit.Play("""
+            next: Lvls
+            freeze: 1
+            map:
+            T . E
+            . . .
+            """);
+        var gm = s.Engine;
+        s.Play(Move.ParseList("freeze 0,1 1,1"));
+        Assert.Equal(Outcome.Lost, s.Outcome);
+        Assert.True(gm.canFreeze); // armed before the loss, it survived the taps
+
+        s.Play(new Move(MoveKind.Enemy, 0));
+        Assert.Equal("0 0", Log(s));
+        Assert.False(gm.enemys[0].freezed);
+
+        s.Play(Move.ParseList("undo 2,1"));
+        Assert.Equal(Outcome.Playing, s.Outcome);
+        Assert.Equal("0", Log(s));
+        Assert.Equal("1,0", s.TileOf(gm.enemys[0]));
+        Assert.True(gm.targs[0].ActiveSelf);
+        Assert.Equal(1, gm.FreezePwr);
+    }
+
+    [Fact]
+    public void UndoingADeleteRevivesTheEnemyItsCheckStopped()
+    {
+        // Three lanes that do not touch: enemy 0 can only reach 0,0, enemy 1 only 0,2; row 1 is free taps.
+        const string Del = """
+            next: Lvls
+            delete: 1
+            buttons: delete
+            map:
+            T . . . . E
+            . . . . . .
+            T . . . . E
+            """;
+        using var s = LevelPlayKit.Play(Del);
+        var gm = s.Engine;
+        var enemy = gm.enemys[0];
+        s.Play(Move.ParseList("1,1 delete 0,0"));
+        Assert.False(enemy.dline); // its only gem went
+
+        s.Play(Move.ParseList("undo"));
+        Assert.True(enemy.dline);
+        Assert.Equal(0, enemy.afterTurns);
+        Assert.Equal(Color32.White, enemy.sr!.color);
+
+        // As without the delete: closing the other lane leaves enemy 0 going.
+        s.Play(Move.ParseList("3,2"));
+        Assert.Equal(Outcome.Playing, s.Outcome);
+        Assert.Equal("3,0", s.TileOf(enemy));
     }
 }

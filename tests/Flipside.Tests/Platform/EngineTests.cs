@@ -96,6 +96,52 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void AKeptRoutineIsUsedAgainOnlyOnceFinishedAndRunsOncePerFrame()
+    {
+        var (host, p) = Setup();
+        IEnumerator<Wait> Ticks(string name, int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                p.Log.Add($"{name}{i}@{host.Time.FrameCount}");
+                yield return Wait.Frame;
+            }
+        }
+        Routine? kept = null;
+        // Started after the kept routine, so it runs after it in the frame the kept one ends, and
+        // starts it again there, while the finished run is still listed.
+        IEnumerator<Wait> Restarter()
+        {
+            yield return Wait.Frame;
+            yield return Wait.Frame;
+            var again = p.StartCoroutine(Ticks("c", 3), kept);
+            p.Log.Add(ReferenceEquals(again, kept) ? "same" : "new");
+        }
+        // Nested deeper than a routine keeps inline.
+        IEnumerator<Wait> Deep(int level)
+        {
+            if (level == 0) { p.Log.Add($"deep@{host.Time.FrameCount}"); yield return Wait.Frame; yield break; }
+            yield return Wait.For(Deep(level - 1));
+            p.Log.Add($"up{level}");
+        }
+
+        kept = p.StartCoroutine(Ticks("a", 2));
+        // Still running: a new routine is made and both run.
+        Assert.NotSame(kept, p.StartCoroutine(Ticks("b", 5), kept));
+        p.StartCoroutine(Restarter());
+        host.RunFrames(5);
+        // Started again, it runs in the order of its new start: after b, once a frame.
+        Assert.Equal(["a0@0", "b0@0", "a1@1", "b1@1", "b2@2", "c0@2", "same", "b3@3", "c1@3", "b4@4", "c2@4"], p.Log);
+
+        p.Log.Clear();
+        var deep = p.StartCoroutine(Deep(5), kept);
+        Assert.Same(kept, deep);
+        host.RunFrames(2);
+        Assert.Equal(["deep@5", "up1", "up2", "up3", "up4", "up5"], p.Log);
+        Assert.Equal(0, host.Scheduler.ActiveRoutines);
+    }
+
+    [Fact]
     public void DestroyingAnObjectCancelsItsRunsAndSequences()
     {
         var (host, p) = Setup();

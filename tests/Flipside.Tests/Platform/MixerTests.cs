@@ -82,6 +82,13 @@ public class MixerTests
         Assert.True(LargestStep(quieter) <= 1.2f * own, $"volume step {LargestStep(quieter)} vs {own}");
         Assert.InRange(quieter[^2], -0.021f, 0.021f);
         Assert.True(mixer.IsPlaying(voice));
+
+        // Closing the game fades everything out too.
+        mixer.StopAll();
+        var closing = Render(mixer, 0.05f);
+        Assert.True(LargestStep([.. quieter[^2..], .. closing]) <= 1.2f * own, "a step on closing");
+        Assert.Equal(0f, closing[^1]);
+        Assert.Equal(0, mixer.ActiveVoices);
     }
 
     [Fact]
@@ -124,6 +131,24 @@ public class MixerTests
     }
 
     [Fact]
+    public void AOneShotIsHeardToItsEnd_ThoughTheGameClockRunsAheadOfTheDevice()
+    {
+        var host = new HeadlessHost();
+        var mixer = new VoiceMixer();
+        host.Audio.Output = mixer;
+        AudioSource? source = null;
+        host.Scenes.Register("T", s => source = s.CreateObject("sfx").AddComponent<AudioSource>());
+        host.Scenes.LoadNow("T");
+        var clip = Tone(500f, 0.5f, 0.1f);
+        source!.PlayOneShot(clip);
+        // The device's buffer lags: the game is past the clip's end before most of it is rendered.
+        host.RunFor(0.2f);
+        var s = Render(mixer, 0.2f);
+        int first = Array.FindIndex(s, x => x != 0f) / 2;
+        Assert.InRange(LastSound(s) - first, 0.1f * Rate - 50, 0.1f * Rate);
+    }
+
+    [Fact]
     public void TheSumNeverPassesTheCeiling_AndAQuietSumPassesUntouched()
     {
         var mixer = new VoiceMixer();
@@ -140,6 +165,14 @@ public class MixerTests
         int delay = Array.FindIndex(s, x => x != 0f) / 2;
         int fade = (int)MathF.Round(VoiceMixer.FadeSeconds * Rate);
         for (int f = delay + fade + 1; f < 0.4f * Rate; f++) Assert.Equal(soft.Samples[2 * (f - delay)], s[2 * f], 1e-6f);
+
+        // An effect opens from silence with its own attack: it comes out as it is, from its first sample.
+        var effect = new SynthBuffer(0.2f);
+        effect.Tone(Waveform.Sine, 3000f, 0f, 0.2f, 0.5f, Envelope.Percussive(0.0005f, 0.19f));
+        var attack = new VoiceMixer();
+        attack.Play(effect.ToClip("tick"), 1f, 1f, loop: false);
+        var heard = Render(attack, 0.2f);
+        for (int f = 1; f < 0.01f * Rate; f++) Assert.Equal(effect.Samples[f] * 0.70710678f, heard[2 * (f + delay)], 1e-6f);
     }
 
     [Fact]

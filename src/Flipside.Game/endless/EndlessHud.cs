@@ -1,0 +1,290 @@
+using System.Numerics;
+using Flipside.Game.Art;
+using Flipside.Game.Flow;
+using Flipside.Game.Level;
+using Flipside.Game.Menus;
+using Flipside.Game.Scenes;
+using Flipside.Game.Sound;
+using Flipside.Platform;
+using static Flipside.Platform.Keyframe;
+
+namespace Flipside.Game.Endless;
+
+/// <summary>
+/// The endless round's interface: the menu button, the score, the squares and the undos in hand and
+/// the bonus bar at the top; the powers, the undo and the message line at the bottom; the end-round
+/// button while the round is lost; the results, the leaderboard and the house clip over everything.
+/// </summary>
+public sealed class EndlessHud
+{
+    public static readonly Color32 Ink = new(76, 76, 76);
+    public static readonly Color32 InkDark = new(226, 226, 226);
+    public static readonly Color32 PlateLight = new(250, 250, 250, 225);
+    public static readonly Color32 PlateDark = new(58, 58, 58, 225);
+    public static readonly Color32 BarTrack = new(200, 204, 206);
+    public static readonly Color32 BarTrackDark = new(88, 92, 96);
+    private const float Big = 170f, Small = 136f, Gap = 22f;
+    private const float TopRest = -(Small + 2 * Gap) / 2, BottomRest = (Big + 2 * Gap) / 2;
+
+    public SceneObject Canvas { get; private init; } = null!;
+    public Button Undo { get; private init; } = null!;
+    public Button Menu { get; private init; } = null!;
+    public Button EndRound { get; private init; } = null!;
+    public SceneObject ExtraChoices { get; private init; } = null!;
+    public GOMenu Results { get; private init; } = null!;
+    public Button Again { get; private init; } = null!;
+    public Button ToLevels { get; private init; } = null!;
+    public Button ToLeaderboard { get; private init; } = null!;
+    public Button Clip { get; private init; } = null!;
+    public LeaderboardScreen Leaderboard { get; private init; } = null!;
+    public HouseAdView AdView { get; private init; } = null!;
+
+    public static EndlessHud Build(Scene scene, GameManEndless gm, MainCam mc, AdMngr ads, bool dark)
+    {
+        var host = scene.Host;
+        string T(string english) => Texts.Endless(host, english);
+        var ink = dark ? InkDark : Ink;
+        var canvas = Ui.Canvas(scene, "Endless UI");
+
+        var titleRect = Ui.Stretch(scene, canvas, "Title", new Vector2(0f, 0.74f), new Vector2(1f, 0.9f));
+        var title = titleRect.Owner.AddComponent<Text>();
+        title.text = T("Endless");
+        title.fontSize = 150f;
+        title.Weight = FontWeight.Bold;
+        title.alignment = TextAnchor.MiddleCenter;
+        title.color = LevelSelectScene.EndlessPlate;
+        title.raycastTarget = false;
+        titleRect.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 110);
+        titleRect.Owner.SetActive(false);
+        mc.lvlText = titleRect.Owner;
+
+        var panelRect = Ui.Stretch(scene, canvas, "Buttons", Vector2.Zero, Vector2.One, new Vector2(0f, 82.95123f), new Vector2(0f, -5f));
+        var panel = panelRect.Owner.AddComponent<Animation>();
+        var clip = new AnimationClip("ButtonsAnim", 0.35f)
+            .Track("Top", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, TopRest + 260f), Key(0.35f, TopRest) })
+            .Track("Bottom", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, BottomRest - 300f), Key(0.35f, BottomRest) });
+        panel.AddClip(clip);
+        panel.clip = clip;
+        mc.buttons = panel;
+
+        // ---- top: menu, score, squares and undos, the bonus bar ----
+        var top = Ui.Stretch(scene, panelRect.Owner, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -Small - 2 * Gap), Vector2.Zero).Owner;
+        var menu = LevelHud.RoundButton(scene, top, "Menu", new Vector2(0f, 0.5f), new Vector2(Gap + Small / 2, 0f), Small, Icons.Menu, mc.MainMenu);
+
+        var scoreRect = Ui.Rect(scene, top, "Score", new Vector2(0.5f, 0.5f), new Vector2(-40f, 6f), new Vector2(300f, 150f));
+        gm.scoreText = Ui.Label(scene, scoreRect.Owner, "Turns", "0", 92f, ink, FontWeight.Bold);
+        gm.scoreText.RectTransform.offsetMax = new Vector2(0f, 0f);
+        gm.scoreText.RectTransform.offsetMin = new Vector2(0f, 34f);
+        var turnsCaption = Ui.Label(scene, scoreRect.Owner, "Turns caption", T("turns"), 32f, ink);
+        turnsCaption.RectTransform.offsetMax = new Vector2(0f, -112f);
+
+        var counts = Ui.Rect(scene, top, "Counts", new Vector2(1f, 0.5f), new Vector2(-Gap - 150f, 0f), new Vector2(300f, 150f));
+        gm.diaText = Chip(scene, counts.Owner, "Squares", new Vector2(0.5f, 0.75f), EndlessArt.Square, Color32.White, ink, dark, out var squareChip);
+        gm.undoText = Chip(scene, counts.Owner, "Undos", new Vector2(0.5f, 0.25f), Icons.Undo, ink, ink, dark, out _);
+        var pulse = squareChip.AddComponent<Animation>();
+        var pulseClip = new AnimationClip("SquarePulse", 0.4f)
+            .Track("", ClipProperty.ScaleX, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.14f, 1.28f), Key(0.4f, 1f) })
+            .Track("", ClipProperty.ScaleY, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.14f, 1.28f), Key(0.4f, 1f) });
+        pulse.AddClip(pulseClip);
+        pulse.clip = pulseClip;
+        pulse.playAutomatically = false;
+        gm.diaAnim = pulse;
+        var flyer = squareChip.AddComponent<SquareFlyer>();
+        flyer.engine = gm;
+        flyer.label = Ui.Label(scene, squareChip, "Change", "", 40f, EndlessArt.SquareMid, FontWeight.Bold);
+        flyer.label.RectTransform.offsetMin = new Vector2(-120f, 0f);
+        flyer.label.RectTransform.offsetMax = new Vector2(-180f, 0f);
+
+        var bar = Ui.Stretch(scene, panelRect.Owner, "Bonus", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+            new Vector2(-330f, -Small - 2 * Gap - 58f), new Vector2(330f, -Small - 2 * Gap - 14f)).Owner;
+        Ui.Image(bar, Icons.PillButton, dark ? PlateDark : PlateLight).raycastTarget = false;
+        var track = Ui.Stretch(scene, bar, "Track", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(150f, -7f), new Vector2(-24f, 7f)).Owner;
+        Ui.Image(track, Image.WhiteSprite, dark ? BarTrackDark : BarTrack).raycastTarget = false;
+        var fill = Ui.Image(Ui.Stretch(scene, track, "Fill", Vector2.Zero, Vector2.One).Owner, Image.WhiteSprite, EndlessArt.SquareMid);
+        fill.raycastTarget = false;
+        fill.fillAmount = 0f;
+        var slider = track.AddComponent<ProgressBar>();
+        slider.minValue = 0f;
+        slider.maxValue = GameManEndless.BonusEvery;
+        slider.fillRect = fill;
+        gm.bonusSli = slider;
+        var bonusCaption = Ui.Label(scene, bar, "Bonus caption", T("bonus"), 30f, ink, FontWeight.SemiBold, TextAnchor.MiddleLeft);
+        bonusCaption.RectTransform.offsetMin = new Vector2(26f, 0f);
+
+        // ---- bottom: powers and undo ----
+        var bottom = Ui.Stretch(scene, panelRect.Owner, "Bottom", Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, Big + 2 * Gap)).Owner;
+        float x = Gap + Small / 2;
+        gm.Ftarbutton = Power(scene, bottom, "Decoy", ref x, Icons.Decoy, LevelHud.BadgeDark, gm.FakeTarPwr, GameManEndless.Armed, GameManEndless.NotAffordable);
+        CostTag(scene, gm.Ftarbutton, GameManEndless.FakeCost);
+        gm.Freezebutton = Power(scene, bottom, "Freeze", ref x, Icons.Freeze, LevelHud.BadgeDark, gm.FreezeEnPwr, GameManEndless.CountArmed, GameManEndless.CountUsedUp);
+        gm.DoubleMbutton = Power(scene, bottom, "Double move", ref x, Icons.DoubleMove, LevelHud.BadgeLight, gm.DoubleMPwr, GameManEndless.Armed, GameManEndless.NotAffordable);
+        CostTag(scene, gm.DoubleMbutton, GameManEndless.DoubleCost);
+        gm.Deletebutton = Power(scene, bottom, "Delete", ref x, Icons.Delete, LevelHud.BadgeLight, gm.DeleteSqPwr, GameManEndless.CountArmed, GameManEndless.CountUsedUp);
+        var extra = Power(scene, bottom, "Extra", ref x, Icons.Extra, LevelHud.BadgeLight, null, GameManEndless.Armed, GameManEndless.NotAffordable);
+        gm.Extrabutton = extra;
+        SetCount(gm.Freezebutton, gm.FreezePwr);
+        SetCount(gm.Deletebutton, gm.deletePwr);
+        GameManager.SetImage(extra, GameManEndless.Affordable);
+        var choices = ExtraPanel(scene, panelRect.Owner, gm, extra);
+        extra.onClick.AddListener(() => choices.SetActive(!choices.ActiveSelf));
+
+        var undo = LevelHud.RoundButton(scene, bottom, "Undo", new Vector2(1f, 0.5f), new Vector2(-Gap - Big / 2, 0f), Big, Icons.Undo, gm.Undo);
+        undo.Owner.AddComponent<AudioSource>().clip = GameSounds.Click;
+        var undoPulse = undo.Owner.AddComponent<Animation>();
+        var undoClip = new AnimationClip("UndoPulse", 0.9f, WrapMode.Loop)
+            .Track("", ClipProperty.ScaleX, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.45f, 1.14f), Key(0.9f, 1f) })
+            .Track("", ClipProperty.ScaleY, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.45f, 1.14f), Key(0.9f, 1f) });
+        undoPulse.AddClip(undoClip);
+        undoPulse.clip = undoClip;
+        undoPulse.playAutomatically = false;
+        undo.Owner.AddComponent<RestWhenStopped>();
+        gm.undoAnim = undoPulse;
+
+        // The message line sits just above the powers.
+        var line = Ui.Stretch(scene, panelRect.Owner, "Message", Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, Big + 2 * Gap + 6f), new Vector2(-40f, Big + 2 * Gap + 76f)).Owner;
+        gm.bottmText = Ui.Label(scene, line, "Text", "", 44f, ink, FontWeight.SemiBold);
+        gm.bottmText.Owner.AddComponent<Shadow>().effectColor = dark ? new Color32(0, 0, 0, 140) : new Color32(255, 255, 255, 160);
+
+        var ff = Ui.Button(scene, panelRect.Owner, "End the round", new Vector2(0.5f, 0f), new Vector2(0f, Big + 2 * Gap + 150f), new Vector2(520f, 120f),
+            Icons.PillButton, LevelSelectScene.EndlessPlate, gm.EnCont);
+        var flag = Ui.Rect(scene, ff.Owner, "Flag", new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(74f, 74f));
+        Ui.Image(flag.Owner, EndlessArt.Flag, Color32.White).raycastTarget = false;
+        var ffLabel = Ui.Label(scene, ff.Owner, "Label", T("End the round"), 44f, Color32.White, FontWeight.Bold);
+        ffLabel.RectTransform.offsetMin = new Vector2(100f, 0f);
+        ff.Owner.SetActive(false);
+        gm.FFButton = ff;
+
+        canvas.AddComponent<LevelKeys>().Bind(undo, menu);
+
+        // ---- over everything: results, leaderboard, the house clip ----
+        var results = ResultsMenu.Build(scene, canvas, gm, mc, ads, dark, out var again, out var levels, out var board, out var clipButton);
+        var leaderboard = LeaderboardScreen.Build(scene, canvas, dark);
+        var view = HouseAdView.Build(scene, dark);
+        return new EndlessHud
+        {
+            Canvas = canvas, Undo = undo, Menu = menu, EndRound = ff, ExtraChoices = choices, Results = results, Again = again,
+            ToLevels = levels, ToLeaderboard = board, Clip = clipButton, Leaderboard = leaderboard, AdView = view,
+        };
+    }
+
+    private static Button Power(Scene scene, SceneObject parent, string name, ref float x, Sprite icon, Color32 badge, Action? onClick, Color32 armed, Color32 used)
+    {
+        var b = LevelHud.PowerButton(scene, parent, name, ref x, icon, badge, onClick);
+        if (b.Owner.GetComponent<PowerMarks>() is { } marks)
+        {
+            marks.armedColour = armed;
+            marks.usedColour = used;
+        }
+        return b;
+    }
+
+    private static void SetCount(Button b, int count)
+    {
+        GameManager.SetCountLabel(b, count);
+        GameManager.SetImage(b, count >= 1 ? GameManEndless.CountAvailable : GameManEndless.CountUsedUp);
+    }
+
+    /// <summary>What a square-cost power costs, as a tag under its button: the square and the number.</summary>
+    private static void CostTag(Scene scene, Button b, int cost)
+    {
+        var tag = Ui.Rect(scene, b.Owner, "Cost", new Vector2(0.14f, 0.14f), Vector2.Zero, new Vector2(62f, 62f));
+        Ui.Image(tag.Owner, EndlessArt.Square, Color32.White).raycastTarget = false;
+        var n = Ui.Label(scene, tag.Owner, "Cost", GameManEndless.Number(cost), 30f, Color32.White, FontWeight.Bold);
+        n.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 120);
+    }
+
+    /// <summary>A count beside its picture (squares, undos in hand).</summary>
+    private static Text Chip(Scene scene, SceneObject parent, string name, Vector2 anchor, Sprite icon, Color32 iconTint, Color32 ink, bool dark, out SceneObject chip)
+    {
+        var r = Ui.Rect(scene, parent, name, anchor, Vector2.Zero, new Vector2(220f, 66f));
+        chip = r.Owner;
+        Ui.Image(chip, Icons.PillButton, dark ? PlateDark : PlateLight).raycastTarget = false;
+        var pic = Ui.Rect(scene, chip, "Icon", new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(52f, 52f));
+        Ui.Image(pic.Owner, icon, iconTint).raycastTarget = false;
+        var t = Ui.Label(scene, chip, "Count", "0", 44f, ink, FontWeight.Bold);
+        t.RectTransform.offsetMin = new Vector2(70f, 0f);
+        return t;
+    }
+
+    private static SceneObject ExtraPanel(Scene scene, SceneObject parent, GameManEndless gm, Button extra)
+    {
+        var panel = Ui.Stretch(scene, parent, "Extra choices", Vector2.Zero, new Vector2(1f, 0f),
+            new Vector2(0f, Big + 2 * Gap), new Vector2(0f, Big + 2 * Gap + Small + 2 * Gap)).Owner;
+        Ui.Image(panel, Icons.Panel, new Color32(250, 250, 250, 235)).raycastTarget = true;
+        float x = Gap + Small / 2;
+        (string Name, Sprite Icon, int W)[] options =
+        {
+            ("Extra double move", Icons.DoubleMove, 0), ("Extra freeze", Icons.Freeze, 1),
+            ("Extra decoy", Icons.Decoy, 2), ("Extra delete", Icons.Delete, 3),
+        };
+        foreach (var (name, icon, w) in options)
+        {
+            int choice = w;
+            LevelHud.RoundButton(scene, panel, name, new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, icon, () =>
+            {
+                panel.SetActive(false);
+                gm.ExtraPwr(choice);
+            });
+            x += Small + Gap;
+        }
+        panel.AddComponent<HideWhenDisabled>().button = extra;
+        panel.SetActive(false);
+        return panel;
+    }
+}
+
+/// <summary>Squares earned or paid show as a short "+2" or "−3" that rises and fades beside the count.</summary>
+public sealed class SquareFlyer : Behaviour
+{
+    public const float Duration = 0.9f;
+    public static readonly Color32 Paid = new(214, 96, 84);
+
+    public GameManEndless? engine;
+    public Text? label;
+    private float _age = Duration;
+    private Action<int>? _onChange;
+    private static readonly string[] Gains = Build('+'), Costs = Build('−');
+
+    private static string[] Build(char sign)
+    {
+        var a = new string[10];
+        for (int i = 0; i < a.Length; i++) a[i] = sign + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    protected override void Awake()
+    {
+        _onChange = Show;
+        if (engine is not null) engine.SquaresChanged += _onChange;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (engine is not null && _onChange is not null) engine.SquaresChanged -= _onChange;
+    }
+
+    private void Show(int n)
+    {
+        if (label is null) return;
+        int k = Math.Min(9, Math.Abs(n));
+        label.text = n > 0 ? Gains[k] : Costs[k];
+        label.color = n > 0 ? EndlessArt.SquareMid : Paid;
+        _age = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (label is null) return;
+        if (_age >= Duration)
+        {
+            if (label.Enabled) label.Enabled = false;
+            return;
+        }
+        _age += Time.DeltaTime;
+        float k = Math.Min(1f, _age / Duration);
+        label.Enabled = true;
+        label.color = label.color.WithAlpha((byte)(255 * (1f - k * k)));
+        var rt = label.RectTransform;
+        rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, 40f * k);
+    }
+}

@@ -1,0 +1,111 @@
+using Flipside.Game.Board;
+using Flipside.Platform;
+
+namespace Flipside.Game.Endless;
+
+/// <summary>
+/// Plays the endless round by itself in a running scene, through taps on the tiles and the round's own
+/// buttons, a move whenever the round waits: for the screenshot scenes and the window's autoplay.
+/// </summary>
+public sealed class EndlessPilot : Behaviour
+{
+    public enum Goal { Turns, Loss, Results, Clip, Leaderboard }
+
+    public WaypointNode[] tiles = Array.Empty<WaypointNode>();
+    public bool careless;
+    public int seed = 7;
+    /// <summary>Game seconds between two moves.</summary>
+    public float pause = 0.4f;
+    public Goal stopAt = Goal.Turns;
+    /// <summary>With <see cref="Goal.Turns"/>: the score at which the pilot stops.</summary>
+    public int turns = 30;
+
+    private GameManEndless? _gm;
+    private EndlessPlayer? _player;
+    private double _last = double.NegativeInfinity;
+    private int _lastTap = -1;
+    private bool _asked;
+
+    /// <summary>The goal has been reached.</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>Turns in which the round was lost, undone or not.</summary>
+    public int Losses { get; private set; }
+
+    protected override void Start()
+    {
+        _gm = GetComponent<GameManEndless>();
+        _player = new EndlessPlayer(tiles, careless, seed);
+    }
+
+    protected override void Update()
+    {
+        var gm = _gm;
+        if (gm is null || _player is null || Done) return;
+        if (gm.Ended)
+        {
+            FollowResults(gm);
+            return;
+        }
+        if (stopAt == Goal.Turns && gm.turned >= turns && EndlessSession.IsWaitingFor(gm))
+        {
+            Done = true;
+            return;
+        }
+        if (Time.Now - _last < pause || !EndlessSession.IsWaitingFor(gm)) return;
+        _last = Time.Now;
+        if (gm.gameOverUndo && stopAt == Goal.Loss)
+        {
+            Done = true;
+            return;
+        }
+        switch (_player.Next(gm, out int tile))
+        {
+            case EndlessPlayer.Action.Tap:
+                _lastTap = tile;
+                Host.TapObject(tiles[tile].Owner);
+                break;
+            case EndlessPlayer.Action.Undo:
+                Losses++;
+                _player.Lost(_lastTap, gm.turned - 1);
+                gm.Undo();
+                break;
+            case EndlessPlayer.Action.End:
+                Losses++;
+                if (gm.FFButton is { } ff && ff.IsInteractable()) ff.onClick.Invoke();
+                else gm.EnCont();
+                break;
+        }
+    }
+
+    private void FollowResults(GameManEndless gm)
+    {
+        if (gm.GoMenu is not { alpha: >= 1f }) return;
+        switch (stopAt)
+        {
+            case Goal.Clip:
+                // The clip is asked for 4 s into the scene; wait for it to be offered.
+                if (gm.Adm is AdMngr ads && ads.DoubADButton is { ActiveSelf: true } button && !_asked)
+                {
+                    _asked = true;
+                    button.GetComponent<Button>()?.onClick.Invoke();
+                }
+                else if (gm.Adm is AdMngr a && a.rewardBasedVideo is { IsLoaded: true } && !_asked) a.Check2x();
+                if (_asked && Time.Now - _last > 2.5) Done = true;
+                else if (!_asked) _last = Time.Now;
+                break;
+            case Goal.Leaderboard:
+                if (!_asked && gm.GoMenu.GetComponent<Menus.GOMenu>() is { } menu)
+                {
+                    _asked = true;
+                    _last = Time.Now;
+                    menu.Leaderboards();
+                }
+                if (Time.Now - _last > 1.0) Done = true;
+                break;
+            default:
+                Done = true;
+                break;
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Text;
+
+namespace Flipside.Platform;
+
+/// <summary>
+/// Rasterised sprites kept on disk between runs, so a start draws its first frame without running
+/// recipes: raw straight-alpha RGBA, one file per picture, in a folder per build of the program (a new
+/// build starts afresh and clears out the old folders). Best effort: any trouble reading or writing
+/// just means the picture is rasterised.
+/// </summary>
+public sealed class SpriteDiskCache : ISpriteCache
+{
+    private readonly string _folder;
+    private int _prepared;
+
+    public SpriteDiskCache(string root, string build)
+    {
+        Root = root;
+        _folder = Path.Combine(root, build);
+    }
+
+    public string Root { get; }
+
+    /// <summary>$XDG_CACHE_HOME/flipside/sprites, else ~/.cache/flipside/sprites (the local app data folder on Windows).</summary>
+    public static string DefaultRoot(Func<string, string?> env)
+    {
+        string? xdg = env("XDG_CACHE_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+            : OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(baseDir, "flipside", "sprites");
+    }
+
+    /// <summary>Names this build of the program: its files' sizes and times, so art changed by a new build is never taken from an old one.</summary>
+    public static string BuildStamp()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(long v) { h = (h ^ (ulong)v) * 1099511628211UL; }
+        foreach (var f in new[] { Environment.ProcessPath, Path.Combine(AppContext.BaseDirectory, "Flipside.Game.dll"), Path.Combine(AppContext.BaseDirectory, "Flipside.Platform.dll") })
+        {
+            if (f is null || !File.Exists(f)) continue;
+            var info = new FileInfo(f);
+            Mix(info.Length);
+            Mix(info.LastWriteTimeUtc.Ticks);
+        }
+        return h.ToString("x16");
+    }
+
+    public bool TryLoad(Sprite sprite, out PixelBuffer pixels)
+    {
+        pixels = null!;
+        try
+        {
+            var path = PathOf(sprite);
+            if (!File.Exists(path)) return false;
+            var rgba = File.ReadAllBytes(path);
+            if (rgba.Length != sprite.PixelWidth * sprite.PixelHeight * 4) return false;
+            pixels = new PixelBuffer(sprite.PixelWidth, sprite.PixelHeight, rgba);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public void Store(Sprite sprite, PixelBuffer pixels)
+    {
+        if (pixels.Width != sprite.PixelWidth || pixels.Height != sprite.PixelHeight) return;
+        try
+        {
+            Prepare();
+            var path = PathOf(sprite);
+            var temp = path + "." + Environment.CurrentManagedThreadId + ".tmp";
+            File.WriteAllBytes(temp, pixels.Rgba);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a cache.
+        }
+    }
+
+    // The first store makes this build's folder and clears the folders of older builds.
+    private void Prepare()
+    {
+        if (Interlocked.Exchange(ref _prepared, 1) != 0) return;
+        Directory.CreateDirectory(_folder);
+        foreach (var old in Directory.EnumerateDirectories(Root))
+        {
+            if (Path.GetFullPath(old) == Path.GetFullPath(_folder)) continue;
+            try { Directory.Delete(old, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private string PathOf(Sprite s)
+    {
+        var sb = new StringBuilder(s.Name.Length + 16);
+        foreach (char c in s.Name) sb.Append(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_');
+        sb.Append('-').Append(s.PixelWidth).Append('x').Append(s.PixelHeight).Append(".rgba");
+        return Path.Combine(_folder, sb.ToString());
+    }
+}

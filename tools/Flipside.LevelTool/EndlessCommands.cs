@@ -1,0 +1,105 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Flipside.Game.Content;
+using Flipside.Game.Endless;
+using Flipside.Platform;
+
+namespace Flipside.LevelTool;
+
+/// <summary>The endless round in the tool: play it, score the scripted players, soak it, wander it.</summary>
+public static class EndlessCommands
+{
+    /// <summary>Whether a FILE argument means the endless board: the scene's name or a .board file.</summary>
+    public static bool IsEndless(string path) =>
+        path == EndlessScene.Name || path.EndsWith(".board", StringComparison.OrdinalIgnoreCase);
+
+    public static EndlessBoard? LoadBoard(string path)
+    {
+        try
+        {
+            return path == EndlessScene.Name ? EndlessBoard.BuiltIn : EndlessBoard.Load(path);
+        }
+        catch (Exception e) when (e is LevelFormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    public static int Play(string path, string moves, int seed, string dir)
+    {
+        var board = LoadBoard(path);
+        if (board is null) return 2;
+        var keys = SavedKeys.Open(dir, new ConsoleLog(LogLevel.Warning));
+        using var s = EndlessSession.Start(board, seed, keys);
+        try
+        {
+            s.Play(moves);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        s.Host.Keys.Flush();
+        Console.WriteLine(s.ReportJson());
+        return 0;
+    }
+
+    public static Command Players()
+    {
+        var seeds = new Option<int>("--seeds") { Description = "Rounds per player.", DefaultValueFactory = _ => 200 };
+        var cap = new Option<int>("--cap") { Description = "Stop a round at this score.", DefaultValueFactory = _ => 200 };
+        var trace = new Option<bool>("--trace") { Description = "Print every round's score as it ends." };
+        var file = new Option<string?>("--board") { Description = "An endless board file (default: the game's own)." };
+        var cmd = new Command("players", "Play the endless board with the careful and the careless scripted player and print their scores.") { seeds, cap, trace, file };
+        cmd.SetAction(r =>
+        {
+            var board = r.GetValue(file) is { } path ? LoadBoard(path) : EndlessBoard.BuiltIn;
+            if (board is null) return 2;
+            foreach (bool careless in new[] { false, true })
+            {
+                var scores = new List<int>();
+                int capped = 0, stalls = 0;
+                for (int seed = 1; seed <= r.GetValue(seeds); seed++)
+                {
+                    using var s = EndlessSession.Start(board, seed);
+                    var res = EndlessRuns.PlayRound(s, new EndlessPlayer(s.Parts.Tiles, careless, seed), r.GetValue(cap), EndlessRuns.Bounds);
+                    if (res.TimedOut) stalls++;
+                    if (res.Score >= r.GetValue(cap)) capped++;
+                    scores.Add(res.Score);
+                    if (r.GetValue(trace)) Console.Error.WriteLine($"{(careless ? "careless" : "careful")} seed {seed}: {res.Score}{(res.TimedOut ? " (stalled)" : "")}, {s.Host.Time.FrameCount} frames");
+                }
+                scores.Sort();
+                int P(int pc) => scores[Math.Min(scores.Count - 1, scores.Count * pc / 100)];
+                Console.WriteLine($"{(careless ? "careless (tap at random)" : "careful (block the next step)")}: {scores.Count} rounds, " +
+                    $"min {scores[0]}, 10% {P(10)}, 25% {P(25)}, median {P(50)}, 75% {P(75)}, 90% {P(90)}, max {scores[^1]}, mean {scores.Average():0.0}" +
+                    $"{(capped > 0 ? $", {capped} reached the cap" : "")}{(stalls > 0 ? $", {stalls} stalled" : "")}");
+            }
+            return 0;
+        });
+        return cmd;
+    }
+
+    public static Command Soak()
+    {
+        var turns = new Option<int>("--turns") { Description = "Turns to play in all.", DefaultValueFactory = _ => 10_000 };
+        var seed = new Option<int>("--seed") { Description = "Seed.", DefaultValueFactory = _ => 1 };
+        var cmd = new Command("soak", "Play the endless round round after round with the careful player, checking every list after every move and the managed heap as it goes.") { turns, seed };
+        cmd.SetAction(r =>
+        {
+            var clock = Stopwatch.StartNew();
+            var rep = EndlessRuns.Soak(r.GetValue(turns), r.GetValue(seed));
+            Console.WriteLine($"{rep.Turns} turns in {rep.Rounds} rounds, {clock.Elapsed.TotalSeconds:0.0} s");
+            Console.WriteLine("managed heap after a full collection, every 1000 turns (KiB): " + string.Join(" ", rep.ManagedBytes.Select(b => (b / 1024).ToString())));
+            if (rep.Fault is not null)
+            {
+                Console.WriteLine("fault: " + rep.Fault);
+                return 1;
+            }
+            Console.WriteLine("every list stayed within its bound");
+            return 0;
+        });
+        return cmd;
+    }
+}
