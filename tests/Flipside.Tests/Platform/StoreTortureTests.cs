@@ -254,9 +254,10 @@ public sealed class StoreTortureTests : DataFolderFixture
 
     internal static void MakeFifo(string path)
     {
-        if (mkfifo(path, 0b110_100_100) != 0) throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");
+        if (MkFifo(path, 0b110_100_100) != 0) throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+    // The runtime's own native layer, as the code under test uses: there on every Linux with .NET.
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_MkFifo", SetLastError = true)]
+    private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 }
