@@ -67,7 +67,8 @@ public static class DesktopGame
             return DesktopCommandLine.UsageError;
         }
         Autoplay? pilot = null;
-        if (options.Autoplay)
+        var endlessPilot = options.Autoplay ? EndlessAutoplay.Prepare(host, start) : null;
+        if (options.Autoplay && endlessPilot is null)
         {
             pilot = Autoplay.Prepare(start, input, out string problem, out int code);
             if (pilot is null)
@@ -103,7 +104,7 @@ public static class DesktopGame
             servicesReady.GetAwaiter().GetResult();
             host.Scenes.LoadNow(start);
             Trace("scene");
-            exit = Loop(host, device, renderer, options, audio.Ready, pilot);
+            exit = Loop(host, device, renderer, options, audio.Ready, pilot, endlessPilot);
         }
         finally
         {
@@ -207,7 +208,8 @@ public static class DesktopGame
         return (Math.Max(w, 64), Math.Max(h, 64));
     }
 
-    private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options, bool audioReady, Autoplay? pilot)
+    private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options, bool audioReady, Autoplay? pilot,
+        EndlessAutoplay? endless = null)
     {
         var composer = new FrameComposer();
         int fps = -1;
@@ -230,6 +232,7 @@ public static class DesktopGame
             host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
             host.Step(frames == 0 ? 1f / Math.Max(1, fps) : GetFrameTime());
             pilot?.Update(host);
+            endless?.Update(host);
             if (host.Input.GetKeyDown(Key.F11)) ToggleFullscreenWindow(host);
             var list = composer.Compose(host);
             long tGame = Stopwatch.GetTimestamp();
@@ -249,7 +252,7 @@ public static class DesktopGame
             switchesMax = Math.Max(switchesMax, renderer.LastTextureSwitches);
             frames++;
 
-            bool last = frames == limit || pilot is { Finished: true };
+            bool last = frames == limit || pilot is { Finished: true } || endless is { Finished: true };
             if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, host.Log))
             {
                 EndDrawing();
@@ -263,9 +266,14 @@ public static class DesktopGame
                 SetIcon();
                 SettleMemory();
             }
-            if (pilot is { Finished: true }) break;
+            if (pilot is { Finished: true } || endless is { Finished: true }) break;
         }
 
+        if (endless is not null && (endless.Failure is not null || !endless.Finished))
+        {
+            Console.Error.WriteLine($"flipside: autoplay: {endless.Failure ?? endless.Unfinished}");
+            return Failure;
+        }
         if (pilot is not null && (pilot.Failure is not null || !pilot.Finished))
         {
             Console.Error.WriteLine($"flipside: autoplay: {pilot.Failure ?? pilot.Unfinished}");

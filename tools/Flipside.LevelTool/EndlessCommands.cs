@@ -85,12 +85,14 @@ public static class EndlessCommands
     {
         var turns = new Option<int>("--turns") { Description = "Turns to play in all.", DefaultValueFactory = _ => 10_000 };
         var seed = new Option<int>("--seed") { Description = "Seed.", DefaultValueFactory = _ => 1 };
-        var cmd = new Command("soak", "Play the endless round round after round with the careful player, checking every list after every move and the managed heap as it goes.") { turns, seed };
+        var round = new Option<int>("--round") { Description = "Turns after which a round is ended and played again.", DefaultValueFactory = _ => 400 };
+        var cmd = new Command("soak", "Play the endless round round after round with the careful player, checking every list after every move and the managed heap as it goes.") { turns, seed, round };
         cmd.SetAction(r =>
         {
             var clock = Stopwatch.StartNew();
-            var rep = EndlessRuns.Soak(r.GetValue(turns), r.GetValue(seed));
-            Console.WriteLine($"{rep.Turns} turns in {rep.Rounds} rounds, {clock.Elapsed.TotalSeconds:0.0} s");
+            var rep = EndlessRuns.Soak(r.GetValue(turns), r.GetValue(seed), roundCap: r.GetValue(round));
+            Console.WriteLine($"{rep.Turns} turns in {rep.Rounds} rounds, {clock.Elapsed.TotalSeconds:0.0} s; " +
+                $"allocated {rep.AllocatedBytes / 1024} KiB in all, {(rep.Turns > 0 ? rep.AllocatedBytes / rep.Turns : 0)} bytes a turn (the scripted player, the checks and the scene loads included)");
             Console.WriteLine("managed heap after a full collection, every 1000 turns (KiB): " + string.Join(" ", rep.ManagedBytes.Select(b => (b / 1024).ToString())));
             if (rep.Fault is not null)
             {
