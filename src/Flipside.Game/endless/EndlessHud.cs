@@ -95,8 +95,12 @@ public sealed class EndlessHud
         flyer.label.RectTransform.offsetMin = new Vector2(-120f, 0f);
         flyer.label.RectTransform.offsetMax = new Vector2(-180f, 0f);
 
-        var bar = Ui.Stretch(scene, panelRect.Owner, "Bonus", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
-            new Vector2(-330f, -Small - 2 * Gap - 58f), new Vector2(330f, -Small - 2 * Gap - 14f)).Owner;
+        var barRect = Ui.Stretch(scene, panelRect.Owner, "Bonus", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+            new Vector2(-330f, -Small - 2 * Gap - 58f), new Vector2(330f, -Small - 2 * Gap - 14f));
+        var bar = barRect.Owner;
+        var shape = canvas.AddComponent<BonusBarPlace>();
+        shape.canvas = canvas.GetComponent<RectTransform>();
+        shape.bar = barRect;
         Ui.Image(bar, Icons.PillButton, dark ? PlateDark : PlateLight).raycastTarget = false;
         var track = Ui.Stretch(scene, bar, "Track", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(150f, -7f), new Vector2(-24f, 7f)).Owner;
         Ui.Image(track, Image.WhiteSprite, dark ? BarTrackDark : BarTrack).raycastTarget = false;
@@ -124,6 +128,9 @@ public sealed class EndlessHud
         gm.Extrabutton = extra;
         SetCount(gm.Freezebutton, gm.FreezePwr);
         SetCount(gm.Deletebutton, gm.deletePwr);
+        // The count powers' plates are the round's mid grey: their icons are drawn light on them.
+        LightIcon(gm.Freezebutton);
+        LightIcon(gm.Deletebutton);
         GameManager.SetImage(extra, GameManEndless.Affordable);
         var choices = ExtraPanel(scene, panelRect.Owner, gm, extra);
         extra.onClick.AddListener(() => choices.SetActive(!choices.ActiveSelf));
@@ -178,6 +185,12 @@ public sealed class EndlessHud
         return b;
     }
 
+    private static void LightIcon(Button b)
+    {
+        for (int i = 0; i < b.Owner.Transform.ChildCount; i++)
+            if (b.Owner.GetChild(i) is { Name: "Icon" } icon && icon.GetComponent<Image>() is { } img) img.color = new Color32(246, 246, 246);
+    }
+
     private static void SetCount(Button b, int count)
     {
         GameManager.SetCountLabel(b, count);
@@ -230,6 +243,38 @@ public sealed class EndlessHud
         panel.AddComponent<HideWhenDisabled>().button = extra;
         panel.SetActive(false);
         return panel;
+    }
+}
+
+/// <summary>
+/// Keeps the bonus bar off the board: under the top bar in a tall window, at the top left beside the
+/// board in a wide one (where the board reaches up to the top bar).
+/// </summary>
+public sealed class BonusBarPlace : Behaviour
+{
+    public RectTransform? canvas, bar;
+    private Vector2 _size;
+
+    protected override void Update()
+    {
+        if (canvas is null || bar is null) return;
+        var size = canvas.Rect.Size;
+        if (size == _size || size.X <= 0f) return;
+        _size = size;
+        bool wide = size.X > size.Y;
+        float top = -136f - 44f;
+        if (wide)
+        {
+            bar.anchorMin = bar.anchorMax = new Vector2(0f, 1f);
+            bar.offsetMin = new Vector2(30f, top - 58f);
+            bar.offsetMax = new Vector2(560f, top - 14f);
+        }
+        else
+        {
+            bar.anchorMin = bar.anchorMax = new Vector2(0.5f, 1f);
+            bar.offsetMin = new Vector2(-330f, top - 58f);
+            bar.offsetMax = new Vector2(330f, top - 14f);
+        }
     }
 }
 

@@ -109,3 +109,9 @@ public sealed class EndlessPilot : Behaviour
         }
     }
 }
+
+/// <summary>Put on the host before the endless scene starts: the scene then plays itself (the window's autoplay).</summary>
+public sealed class EndlessPilotOrder
+{
+    public int Turns { get; init; } = 30;
+}

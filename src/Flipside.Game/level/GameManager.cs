@@ -130,15 +130,46 @@ public sealed partial class GameManager : BoardEngine
     public override void TurnAction(int t)
     {
         turnsActs.Add(t);
-        if (ActionCode.IsTileTap(t))
+        switch (t)
         {
-            TileTapped();
-            if (t == ActionCode.TileTurned) turned++;
-            return;
+            case ActionCode.TileTurned:
+            case ActionCode.LayerRemoved:
+                TileTapped();
+                if (t == ActionCode.TileTurned) turned++;
+                break;
+            case ActionCode.EnemyFrozen:
+                canFreeze = false;
+                FreezePwr--;
+                if (Freezebutton is not null)
+                {
+                    SetCountLabel(Freezebutton, FreezePwr);
+                    SetImage(Freezebutton, FreezePwr >= 1 ? Available : UsedUp);
+                    Freezebutton.interactable = true;
+                }
+                PlayClick();
+                break;
+            case ActionCode.FakeConsumed:
+                ConsumeFakeTargets();
+                break;
+            case ActionCode.DoubleArmed:
+                DoublePwr--;
+                if (DoubleMbutton is not null)
+                {
+                    DoubleMbutton.interactable = false;
+                    SetCountLabel(DoubleMbutton, DoublePwr);
+                }
+                break;
+            case ActionCode.TargetDeleted:
+                DeleteTargets();
+                break;
+            case ActionCode.DoubleDone:
+                if (DoubleMbutton is not null)
+                {
+                    SetImage(DoubleMbutton, DoublePwr >= 1 ? Available : UsedUp);
+                    DoubleMbutton.interactable = true;
+                }
+                break;
         }
-        // A power's codes do what the power says (GameManager.Powers.cs), found through its row; the
-        // extra power's code and any other only log.
-        Powers.ByCode(t)?.Logged(this, t);
     }
 
     private void ConsumeFakeTargets()
@@ -317,6 +348,7 @@ public sealed partial class GameManager : BoardEngine
 
     protected override void Update() => Settle();
 
+    // Asked every frame of a turn: the operations are made into delegates once, not per frame.
     private Action? _enCheck, _undoExtra;
 
     /// <summary>
@@ -327,7 +359,6 @@ public sealed partial class GameManager : BoardEngine
     private void Settle()
     {
         if (Phase is not (TurnPhase.Moving or TurnPhase.Checking)) return;
-        // Asked every frame of a turn: the operations are made into delegates once, not per frame.
         if (IsInvoking(_enCheck ??= EnCheck) || IsInvoking(_undoExtra ??= UndoExtra) || !EnemiesAtRest()) return;
         EnterPhase(gameOverUndo ? TurnPhase.Lost : TurnPhase.WaitingForPlayer);
     }

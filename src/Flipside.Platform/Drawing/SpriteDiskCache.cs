@@ -46,6 +46,12 @@ public sealed class SpriteDiskCache : ISpriteCache
         return h.ToString("x16");
     }
 
+    public bool Contains(Sprite sprite)
+    {
+        try { return File.Exists(PathOf(sprite)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     public bool TryLoad(Sprite sprite, out PixelBuffer pixels)
     {
         pixels = null!;

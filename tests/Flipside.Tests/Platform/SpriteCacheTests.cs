@@ -3,6 +3,11 @@ using Flipside.Platform;
 
 namespace Flipside.Tests.Platform;
 
+// Sets the process-wide cache for a moment: run alone, so no other test's sprites go through it.
+[CollectionDefinition(nameof(SpriteCacheTests), DisableParallelization = true)]
+public sealed class SpriteCacheCollection;
+
+[Collection(nameof(SpriteCacheTests))]
 public class SpriteCacheTests
 {
     [Fact]
