@@ -87,11 +87,15 @@ public sealed class LevelHud
         var bottom = Ui.Stretch(scene, panelRect.Owner, "Bottom", Vector2.Zero, new Vector2(1f, 0f),
             Vector2.Zero, new Vector2(0f, Big + 2 * Gap)).Owner;
         float x = Gap + Small / 2;
+        var taught = TaughtPowers.Of(scene.Host);
         foreach (var p in Powers.All)
         {
-            if (!data.ShowsButton(p)) continue;
+            if (!taught.Shows(data, p)) continue;
             var power = p;
-            power.Button(gm) = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon, power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
+            var b = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon, power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
+            power.Button(gm) = b;
+            // Shown spent whenever a tap would do nothing, whatever colour the engine last gave it.
+            if (b.Owner.GetComponent<PowerMarks>() is { } marks) marks.spent = () => power.Count(gm) <= 0 && !(power.Armed is { } armed && armed(gm));
         }
         SceneObject? choices = null;
         if (data.HasExtraButton)
@@ -218,15 +222,23 @@ public sealed class PowerMarks : Behaviour
     public SceneObject? armed, used;
     /// <summary>The image colours that mean armed and used up (the endless round has its own).</summary>
     public Color32 armedColour = GameManager.Armed, usedColour = GameManager.UsedUp;
+    /// <summary>True while a tap would do nothing (nothing left); the button then looks used up.</summary>
+    public Func<bool>? spent;
     private Button? _button;
+    private static readonly Color32 SpentTint = new(122, 164, 164);
 
     protected override void Awake() => _button = Owner.GetComponent<Button>();
 
     protected override void Update()
     {
         var c = (_button?.targetGraphic as Image)?.color ?? GameManager.Available;
-        armed?.SetActive(c == armedColour);
-        used?.SetActive(c == usedColour);
+        bool dead = c == usedColour || (spent is not null && spent());
+        armed?.SetActive(c == armedColour && !dead);
+        used?.SetActive(dead);
+        if (spent is null || _button is null) return;
+        // The engine may leave the image at its available colour; the state tint then does the dimming.
+        var tint = dead && c != usedColour ? SpentTint : Color32.White;
+        if (_button.colors.normalColor != tint) _button.colors = ColorBlock.Default with { normalColor = tint, highlightedColor = tint };
     }
 }
 
