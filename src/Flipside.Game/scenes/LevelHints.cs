@@ -28,6 +28,7 @@ public static class LevelHints
 
         var (bottom, top) = Band(host.ScreenSize, data.Rows);
         var rect = Ui.Stretch(scene, canvas, "Hint", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, bottom), new Vector2(0f, top));
+        rect.Owner.AddComponent<FollowsBoard>();
         var cg = rect.Owner.AddComponent<CanvasGroup>();
         cg.alpha = 0f;
         cg.blocksRaycasts = false;
@@ -78,6 +79,29 @@ public static class LevelHints
         float upper = upperHigh - upperLow, lower = lowerHigh - lowerLow;
         if (upper >= MinBand || upper >= lower) return (upperLow, upperLow + Math.Max(upper, 110f));
         return (lowerLow, lowerHigh);
+    }
+}
+
+/// <summary>
+/// Keeps a piece of the interface fixed to the board: it slides in and out with the view, so the hint
+/// never stays behind when the level leaves.
+/// </summary>
+public sealed class FollowsBoard : Behaviour
+{
+    /// <summary>The camera's x when the board is framed.</summary>
+    public float restX = -0.4f;
+    private RectTransform? _rect;
+
+    protected override void Awake() => _rect = GetComponent<RectTransform>();
+
+    protected override void Update()
+    {
+        var cam = Scene.MainCamera;
+        if (_rect is null || cam is null) return;
+        float k = UICanvas.ComputeScale(Host.ScreenSize, new Vector2(1080, 1920), 0.5f);
+        float dx = -(cam.Transform.Position.X - restX) * cam.ZoomX / k;
+        var p = _rect.anchoredPosition;
+        if (p.X != dx) _rect.anchoredPosition = p with { X = dx };
     }
 }
 

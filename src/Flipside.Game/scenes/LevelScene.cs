@@ -113,6 +113,7 @@ public static class LevelScene
 
         parts.Hud = LevelHud.Build(scene, data, gm, mc, dark);
         LevelHints.Add(scene, data, parts.Hud.Canvas);
+        parts.Moments = LevelMoments.Add(scene, parts, parts.Hud.Canvas, dark, Menus.Texts.Turkish(host));
         parts.Tiles = tiles;
         return parts;
     }
@@ -314,6 +315,7 @@ public sealed class LevelParts
     public MainCam Camera { get; set; } = null!;
     public WaypointNode[] Tiles { get; set; } = Array.Empty<WaypointNode>();
     public LevelHud? Hud { get; set; }
+    public LevelMoments? Moments { get; set; }
 
     /// <summary>Every link once, with the bridge drawn for it.</summary>
     public List<BoardLink> Links { get; } = new();
