@@ -211,7 +211,7 @@ public partial class Pathfinding : Behaviour
     private Routine? _evaluationRun;
 
     /// <summary>The evaluation step (Changet): waits 0.01 s, then weighs the answer against the best so far.</summary>
-    private sealed class EvaluationStep(Pathfinding enemy) : IEnumerator<Wait>
+    private sealed class EvaluationStep(Pathfinding enemy) : KeptSequence
     {
         private int _state = 2;
         private float _cost;
@@ -226,16 +226,13 @@ public partial class Pathfinding : Behaviour
             return this;
         }
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (_state == 0)
             {
                 _state = 1;
-                Current = Wait.Seconds(EvaluationWait);
-                return true;
+                return Yield(Wait.Seconds(EvaluationWait));
             }
             if (_state == 1)
             {
@@ -245,8 +242,6 @@ public partial class Pathfinding : Behaviour
             return false;
         }
 
-        public void Reset() => _state = 0;
-        public void Dispose() { }
     }
 
     private void Evaluate(float cost)
@@ -315,7 +310,7 @@ public partial class Pathfinding : Behaviour
     protected void StopGray() => _gray?.Stop();
 
     /// <summary>The stuck tint (GrayTo): 32 times, the picture's colour a tenth of the way to the tint, 0.02 s apart.</summary>
-    private sealed class GrayStep(Pathfinding enemy) : IEnumerator<Wait>
+    private sealed class GrayStep(Pathfinding enemy) : KeptSequence
     {
         private int _done;
 
@@ -325,19 +320,15 @@ public partial class Pathfinding : Behaviour
             return this;
         }
 
-        public Wait Current => Wait.Seconds(0.02f);
-        object System.Collections.IEnumerator.Current => Current;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (_done >= 32) return false;
             if (enemy.sr is not null) enemy.sr.color = Color32.Lerp(enemy.sr.color, StuckTint, 0.1f);
             _done++;
-            return true;
+            return Yield(Wait.Seconds(0.02f));
         }
 
-        public void Reset() => Arm();
-        public void Dispose() { }
     }
 
     /// <summary>Drops targets that left the board, once this enemy has stopped moving.</summary>
@@ -362,7 +353,7 @@ public partial class Pathfinding : Behaviour
     /// The target check (TargetCheckRun): wait 0.05 s; while the enemy moves, wait 0.05 s and a frame;
     /// drop the targets no longer on the board; wait 0.05 s; then report.
     /// </summary>
-    private sealed class TargetCheckStep(Pathfinding enemy) : IEnumerator<Wait>
+    private sealed class TargetCheckStep(Pathfinding enemy) : KeptSequence
     {
         private const int Start = 0, Moving = 1, AfterMoveWait = 2, Drop = 3, Report = 4, Ended = 5;
         private int _state = Ended;
@@ -373,31 +364,28 @@ public partial class Pathfinding : Behaviour
             return this;
         }
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
 
-        private bool Yield(int next, Wait wait)
+        private bool Go(int next, Wait wait)
         {
             _state = next;
-            Current = wait;
-            return true;
+            return Yield(wait);
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (_state)
             {
                 case Start:
                     enemy.PendingChecks++;
-                    return Yield(Moving, Wait.Seconds(0.05f));
+                    return Go(Moving, Wait.Seconds(0.05f));
                 case Moving:
-                    if (enemy.canMove) return Yield(AfterMoveWait, Wait.Seconds(0.05f));
+                    if (enemy.canMove) return Go(AfterMoveWait, Wait.Seconds(0.05f));
                     goto case Drop;
                 case AfterMoveWait:
-                    return Yield(Moving, Wait.Frame);
+                    return Go(Moving, Wait.Frame);
                 case Drop:
                     enemy.DropGoneTargets();
-                    return Yield(Report, Wait.Seconds(0.05f));
+                    return Go(Report, Wait.Seconds(0.05f));
                 case Report:
                     _state = Ended;
                     enemy.PendingChecks--;
@@ -408,8 +396,6 @@ public partial class Pathfinding : Behaviour
             }
         }
 
-        public void Reset() => Arm();
-        public void Dispose() { }
     }
 
     private void DropGoneTargets()
