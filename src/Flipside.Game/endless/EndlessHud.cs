@@ -131,9 +131,9 @@ public sealed class EndlessHud
         gm.Extrabutton = extra;
         SetCount(gm.Freezebutton, gm.FreezePwr);
         SetCount(gm.Deletebutton, gm.deletePwr);
-        // The count powers' plates are the round's mid grey: their icons are drawn light on them.
-        LightIcon(gm.Freezebutton);
-        LightIcon(gm.Deletebutton);
+        // The round's plates run from light to dark grey: each icon is drawn light or dark to stay seen.
+        foreach (var b in new[] { gm.Ftarbutton, gm.Freezebutton, gm.DoubleMbutton, gm.Deletebutton, extra })
+            InkFollowsPlate(b);
         GameManager.SetImage(extra, GameManEndless.Affordable);
         var choices = ExtraPanel(scene, panelRect.Owner, gm, extra);
         extra.onClick.AddListener(() => choices.SetActive(!choices.ActiveSelf));
@@ -191,10 +191,15 @@ public sealed class EndlessHud
         return b;
     }
 
-    private static void LightIcon(Button b)
+    private static void InkFollowsPlate(Button b)
     {
         for (int i = 0; i < b.Owner.Transform.ChildCount; i++)
-            if (b.Owner.GetChild(i) is { Name: "Icon" } icon && icon.GetComponent<Image>() is { } img) img.color = new Color32(246, 246, 246);
+        {
+            if (b.Owner.GetChild(i) is not { Name: "Icon" } icon || icon.GetComponent<Image>() is not { } img) continue;
+            var ink = b.Owner.AddComponent<InkOnPlate>();
+            ink.plate = b.targetGraphic as Image;
+            ink.icon = img;
+        }
     }
 
     private static void SetCount(Button b, int count)
@@ -249,6 +254,22 @@ public sealed class EndlessHud
         panel.AddComponent<HideWhenDisabled>().button = extra;
         panel.SetActive(false);
         return panel;
+    }
+}
+
+/// <summary>An icon drawn dark on a light plate and light on a dark one.</summary>
+public sealed class InkOnPlate : Behaviour
+{
+    public static readonly Color32 Light = new(246, 246, 246);
+    public Image? plate, icon;
+
+    protected override void Update()
+    {
+        if (plate is null || icon is null) return;
+        var c = plate.color;
+        bool darkPlate = c.R * 299 + c.G * 587 + c.B * 114 < 150_000;
+        var want = darkPlate ? Light : EndlessHud.Ink;
+        if (icon.color != want) icon.color = want;
     }
 }
 
