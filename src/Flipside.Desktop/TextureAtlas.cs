@@ -147,7 +147,8 @@ public sealed unsafe class TextureAtlas : IDisposable
     {
         var page = new Page();
         // No pixels: every slot is written whole before it is drawn from, and nothing outside slots is sampled.
-        uint id = Rlgl.LoadTexture(null, PageWidth, PageHeight, PixelFormat.UncompressedR8G8B8A8, Levels);
+        uint id = Gl.NewStorage(PageWidth, PageHeight, Levels);
+        if (id == 0) id = Rlgl.LoadTexture(null, PageWidth, PageHeight, PixelFormat.UncompressedR8G8B8A8, Levels);
         page.Texture = new Texture2D { Id = id, Width = PageWidth, Height = PageHeight, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(page.Texture, TextureFilter.Trilinear);
         SetTextureWrap(page.Texture, TextureWrap.Clamp);
@@ -215,6 +216,39 @@ public sealed unsafe class TextureAtlas : IDisposable
         }
 
         private const string Library = "flipside-gl";
+        private const uint Rgba8 = 0x8058;
+
+        /// <summary>
+        /// A texture with room for its levels and no pixels (glTexStorage2D, GL 4.2): on software GL this
+        /// skips filling a zeroed image as glTexImage2D does. 0 where the call cannot be reached.
+        /// </summary>
+        public static uint NewStorage(int width, int height, int levels)
+        {
+            var storage = Loaded("glad_glTexStorage2D");
+            var gen = Loaded("glad_glGenTextures");
+            if (storage == IntPtr.Zero || gen == IntPtr.Zero) return 0;
+            uint id = 0;
+            ((delegate* unmanaged<int, uint*, void>)gen)(1, &id);
+            if (id == 0) return 0;
+            glBindTexture(Texture2D, id);
+            ((delegate* unmanaged<uint, int, uint, int, int, void>)storage)(Texture2D, levels, Rgba8, width, height);
+            glBindTexture(Texture2D, 0);
+            return id;
+        }
+
+        // raylib keeps its GL entry points in exported pointers (glad); read one, or zero.
+        private static IntPtr Loaded(string name)
+        {
+            try
+            {
+                var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+                return NativeLibrary.TryGetExport(lib, name, out var slot) ? *(IntPtr*)slot : IntPtr.Zero;
+            }
+            catch (DllNotFoundException)
+            {
+                return IntPtr.Zero;
+            }
+        }
 
         [DllImport(Library)] public static extern void glBindTexture(uint target, uint texture);
         [DllImport(Library)] public static extern void glTexParameteri(uint target, uint name, int value);

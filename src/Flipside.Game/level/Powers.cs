@@ -65,6 +65,10 @@ public sealed class Power
     public EngineFlag? Armed { get; init; }
     /// <summary>Presses the power's button: the engine's arming operation, with its refusals.</summary>
     public required Action<GameManager> Arm { get; init; }
+    /// <summary>What one of its <see cref="Codes"/> does when the engine logs it (level mode).</summary>
+    public required Action<GameManager, int> Logged { get; init; }
+    /// <summary>Undo of one of its codes, the log's last entry: takes it out and reverses it; true when undo goes on.</summary>
+    public required Func<GameManager, int, bool> TakeBack { get; init; }
 
     /// <summary>The move text, for people.</summary>
     public override string ToString() => MoveText;
@@ -83,6 +87,7 @@ public static class Powers
         Codes = [ActionCode.FakePlaced, ActionCode.FakeConsumed], CountField = nameof(GameManager.FaketarPwr),
         Count = static gm => ref gm.FaketarPwr, Button = static gm => ref gm.Ftarbutton, Armed = static gm => ref gm.canFake,
         Arm = static gm => gm.FakeTarPwr(),
+        Logged = static (gm, code) => gm.FakeLogged(code), TakeBack = static (gm, code) => gm.FakeTakenBack(code),
     };
 
     public static readonly Power Freeze = new()
@@ -92,6 +97,7 @@ public static class Powers
         Codes = [ActionCode.EnemyFrozen, ActionCode.FreezeRanOut], CountField = nameof(GameManager.FreezePwr),
         Count = static gm => ref gm.FreezePwr, Button = static gm => ref gm.Freezebutton, Armed = static gm => ref gm.canFreeze,
         Arm = static gm => gm.FreezeEnPwr(),
+        Logged = static (gm, code) => gm.FreezeLogged(code), TakeBack = static (gm, code) => gm.FreezeTakenBack(code),
     };
 
     public static readonly Power Double = new()
@@ -101,6 +107,7 @@ public static class Powers
         Codes = [ActionCode.DoubleArmed, ActionCode.DoubleFirstDone, ActionCode.DoubleDone], CountField = nameof(GameManager.DoublePwr),
         Count = static gm => ref gm.DoublePwr, Button = static gm => ref gm.DoubleMbutton,
         Arm = static gm => gm.DoubleMPwr(),
+        Logged = static (gm, code) => gm.DoubleLogged(code), TakeBack = static (gm, code) => gm.DoubleTakenBack(code),
     };
 
     public static readonly Power Delete = new()
@@ -110,6 +117,7 @@ public static class Powers
         Codes = [ActionCode.TargetDeleted], CountField = nameof(GameManager.deletePwr),
         Count = static gm => ref gm.deletePwr, Button = static gm => ref gm.Deletebutton, Armed = static gm => ref gm.delSq,
         Arm = static gm => gm.DeleteSqPwr(),
+        Logged = static (gm, code) => gm.DeleteLogged(code), TakeBack = static (gm, code) => gm.DeleteTakenBack(code),
     };
 
     /// <summary>Every power, in button order.</summary>
@@ -123,6 +131,13 @@ public static class Powers
     public static Power? ByMoveText(string text) => Find(text, static (p, t) => p.MoveText == t);
 
     public static Power? ByExtraChoice(int w) => Find(w, static (p, c) => p.ExtraChoice == c);
+
+    /// <summary>The power that logs the action code; null for tile taps, the extra power and the endless codes.</summary>
+    public static Power? ByCode(int code) => Find(code, static (p, c) =>
+    {
+        foreach (var x in p.Codes) if (x == c) return true;
+        return false;
+    });
 
     private static Power? Find<T>(T value, Func<Power, T, bool> match)
     {
