@@ -29,6 +29,8 @@ public static class DesktopGame
     {
         var log = new ConsoleLog();
         Trace("main");
+        // The saved game is read on another core while the rest is set up.
+        var keysReady = Task.Run(() => SavedKeys.Open(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable), log));
         // Work that needs no window runs on other cores while the window opens.
         var fonts = new RaylibFonts(RaylibFonts.DefaultFolder, log);
         // Pictures rasterised by an earlier run of this build are read back instead of drawn again.
@@ -39,9 +41,9 @@ public static class DesktopGame
         var atlas = new TextureAtlas();
         fonts.UseAtlas(atlas);
         var renderer = new RaylibRenderer(fonts, atlas, log);
-        var keys = SavedKeys.Open(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable), log);
         var device = new DesktopDevice(log);
         var input = new RaylibInput();
+        var keys = keysReady.GetAwaiter().GetResult();
         var host = new GameHost(new HostOptions
         {
             Log = log,
