@@ -80,7 +80,8 @@ public static class DesktopGame
             return DesktopCommandLine.UsageError;
         }
         Autoplay? pilot = null;
-        if (options.Autoplay)
+        var endlessPilot = options.Autoplay ? EndlessAutoplay.Prepare(host, start) : null;
+        if (options.Autoplay && endlessPilot is null)
         {
             pilot = Autoplay.Prepare(start, input, out string problem, out int code);
             if (pilot is null)
@@ -113,7 +114,7 @@ public static class DesktopGame
             servicesReady.GetAwaiter().GetResult();
             host.Scenes.LoadNow(start);
             Trace("scene");
-            exit = Loop(host, device, renderer, options, audio.Ready, pilot, () =>
+            exit = Loop(host, device, renderer, options, audio.Ready, pilot, endlessPilot, () =>
             {
                 if (cache is not null) _ = Task.Run(() => cache.WriteNames(firstList, renderer.FirstFrameSprites));
             });
@@ -184,7 +185,7 @@ public static class DesktopGame
     }
 
     private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options, bool audioReady, Autoplay? pilot,
-        Action afterFirstFrame)
+        EndlessAutoplay? endless, Action afterFirstFrame)
     {
         var composer = new FrameComposer();
         int fps = -1;
@@ -207,6 +208,7 @@ public static class DesktopGame
             host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
             host.Step(frames == 0 ? 1f / Math.Max(1, fps) : GetFrameTime());
             pilot?.Update(host);
+            endless?.Update(host);
             if (host.Input.GetKeyDown(Key.F11)) ToggleFullscreenWindow(host);
             var list = composer.Compose(host);
             long tGame = Stopwatch.GetTimestamp();
@@ -228,7 +230,7 @@ public static class DesktopGame
             switchesMax = Math.Max(switchesMax, renderer.LastTextureSwitches);
             frames++;
 
-            bool last = frames == limit || pilot is { Finished: true };
+            bool last = frames == limit || pilot is { Finished: true } || endless is { Finished: true };
             if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, host.Log))
             {
                 EndDrawing();
@@ -243,9 +245,14 @@ public static class DesktopGame
                 afterFirstFrame();
                 SettleMemory();
             }
-            if (pilot is { Finished: true }) break;
+            if (pilot is { Finished: true } || endless is { Finished: true }) break;
         }
 
+        if (endless is not null && (endless.Failure is not null || !endless.Finished))
+        {
+            Console.Error.WriteLine($"flipside: autoplay: {endless.Failure ?? endless.Unfinished}");
+            return Failure;
+        }
         if (pilot is not null && (pilot.Failure is not null || !pilot.Finished))
         {
             Console.Error.WriteLine($"flipside: autoplay: {pilot.Failure ?? pilot.Unfinished}");

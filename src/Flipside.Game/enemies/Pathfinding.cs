@@ -68,6 +68,8 @@ public partial class Pathfinding : Behaviour
         _shrink = new ScaleStep(this, grow: false);
         _grow = new ScaleStep(this, grow: true);
         _move = new MoveSequence(this);
+        _evaluationRun = KeepRoutine();
+        _moveRun = KeepRoutine();
     }
 
     /// <summary>This enemy has told the engine its turn is over.</summary>
