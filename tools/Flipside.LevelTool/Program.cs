@@ -31,6 +31,7 @@ public static class Program
         root.Subcommands.Add(KillCommand.Make());
         root.Subcommands.Add(EndlessCommands.Players());
         root.Subcommands.Add(EndlessCommands.Soak());
+        root.Subcommands.Add(HintCommand.Make());
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
