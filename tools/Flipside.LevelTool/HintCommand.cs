@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using Flipside.Game.Content;
 using Flipside.Game.Hints;
+using Flipside.Game.Moves;
 using Flipside.Game.Solving;
 
 namespace Flipside.LevelTool;
@@ -48,5 +49,50 @@ public static class HintCommand
             return wrong == 0 ? 0 : 1;
         });
         return cmd;
+    }
+}
+
+/// <summary>The play command's "hint" move: what the hint would say from the real position, then its move.</summary>
+public static class HintMoves
+{
+    public const string Word = "hint";
+
+    public static string[] Split(string moveText) => moveText.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Plays the moves in order; each "hint" prints what the hint said and plays it (its undos, for a lost position).</summary>
+    public static void Play(LevelSession session, string moveText, TextWriter output)
+    {
+        var run = new List<string>();
+        foreach (var token in Split(moveText))
+        {
+            if (token != Word)
+            {
+                run.Add(token);
+                continue;
+            }
+            session.Play(Move.ParseList(string.Join(' ', run)));
+            run.Clear();
+            if (session.Outcome == Outcome.Won || session.TimedOut is not null) return;
+            output.WriteLine("hint: " + Hint(session));
+        }
+        session.Play(Move.ParseList(string.Join(' ', run)));
+    }
+
+    private static string Hint(LevelSession session)
+    {
+        if (session.Host.ActiveScene?.FindComponent<LevelHint>() is not { } hint) return "this level has no hint";
+        if (hint.AskNow() is not { } answer) return "finish the move first (a power is armed or a double move begun)";
+        hint.CountPlayed();
+        var data = session.Data;
+        switch (answer.Kind)
+        {
+            case HintKind.Move:
+                session.Play(answer.Decision!.Value.ToMoves(data));
+                break;
+            case HintKind.Undo:
+                for (int i = 0; i < answer.Undos; i++) session.Play(Move.Undo);
+                break;
+        }
+        return hint.Describe(answer);
     }
 }

@@ -62,6 +62,15 @@ public sealed class LevelHint : Behaviour
 
     public HintHistory History => _history;
 
+    /// <summary>What the hint says of an answer, all stages at once (for the level tool).</summary>
+    public string Describe(HintAnswer a, bool turkish = false) => a.Kind switch
+    {
+        HintKind.Move => $"{HintTexts.Where(turkish, a)} {HintTexts.What(turkish, a, data!)} ({a.Decision!.Value.ToText(data!)})",
+        HintKind.Undo => HintTexts.Lost(turkish, a.Undos),
+        HintKind.Won => turkish ? "Bölüm kazanıldı." : "The level is won.",
+        _ => HintTexts.Unknown(turkish),
+    };
+
     private bool Turkish => Keys.GetInt(KeyNames.LangState) == 1;
 
     protected override void Start() => _runner = Host.GetService<IHintRunner>() ?? new BackgroundHintRunner();
@@ -190,6 +199,9 @@ public sealed class LevelHint : Behaviour
         for (int i = 0; i < a.Undos; i++) undos.Add(Move.Undo);
         StartCoroutine(PlayMoves(undos));
     }
+
+    /// <summary>Counts a hint played outside the button (the level tool's hint move).</summary>
+    public void CountPlayed() => Record(3);
 
     private void Record(int stage)
     {
