@@ -17,7 +17,8 @@ public static class HintCommand
         var seed = new Option<int>("--seed") { Description = "Seed of the random games.", DefaultValueFactory = _ => 1 };
         var check = new Option<bool>("--check") { Description = "Also check each answer: the hinted move keeps the win, a lost position is lost." };
         var each = new Option<bool>("--each") { Description = "Print every position's answer and time." };
-        var cmd = new Command("hints", "Time the hint over random reachable positions (random legal games); print the median and the worst.") { file, positions, seed, check, each };
+        var bare = new Option<bool>("--no-plan") { Description = "Answer without the stored plan: the solver alone (the games still follow the plan)." };
+        var cmd = new Command("hints", "Time the hint over random reachable positions (random legal games); print the median and the worst.") { file, positions, seed, check, each, bare };
         cmd.SetAction(r =>
         {
             if (!LevelCommands.TryLoad(r.GetValue(file)!, out var data)) return 2;
@@ -30,7 +31,7 @@ public static class HintCommand
             {
                 var sw = Stopwatch.StartNew();
                 // A fresh book each time: the answer as the first hint of a play gets it, with only the stored plan known.
-                var answer = HintSearch.Answer(data, now, earlier, new HintBook(data, plan));
+                var answer = HintSearch.Answer(data, now, earlier, new HintBook(data, r.GetValue(bare) ? null : plan));
                 sw.Stop();
                 times.Add(sw.Elapsed.TotalMilliseconds);
                 kinds[answer.Kind] = kinds.GetValueOrDefault(answer.Kind) + 1;
