@@ -20,11 +20,11 @@ public partial class Pathfinding : Behaviour
     public List<SceneObject> targets = new();
     /// <summary>The gems this enemy was given, in its order, when it has its own (null: all gems).</summary>
     public List<SceneObject>? ownTargets;
-    public List<Vector3> positions = new();
+    public List<Vector3> positions = new(HistoryCapacity);
     public BoardEngine? gm;
     public Sprite?[] sprites = new Sprite?[3];
     public bool dline;
-    public List<Vector3> lookposs = new();
+    public List<Vector3> lookposs = new(HistoryCapacity);
     public SceneObject?[] diaParts = new SceneObject?[2];
     public int freezeTurn;
     public bool doubler;
@@ -47,6 +47,9 @@ public partial class Pathfinding : Behaviour
 
     public static readonly Color32 StuckTint = new(255, 160, 160);
 
+    // The history lists are made big enough for a level's turns, so that playing does not grow them.
+    private const int HistoryCapacity = 32;
+
     private Action<List<Vector3>?>? _setList;
 
     /// <summary>The answer callback, made once so that posting a request allocates nothing.</summary>
@@ -64,6 +67,9 @@ public partial class Pathfinding : Behaviour
         _evaluation = new EvaluationStep(this);
         _shrink = new ScaleStep(this, grow: false);
         _grow = new ScaleStep(this, grow: true);
+        _move = new MoveSequence(this);
+        _evaluationRun = KeepRoutine();
+        _moveRun = KeepRoutine();
     }
 
     /// <summary>This enemy has told the engine its turn is over.</summary>
@@ -190,23 +196,17 @@ public partial class Pathfinding : Behaviour
             return;
         }
         float cost = finder?.currentCost ?? 0f;
-        // One evaluation step at a time per enemy, so its step and routine are kept and used again.
+        // The answer's cost is read when it arrives: the next search overwrites the path search's
+        // value. One evaluation step at a time per enemy, so its step and routine are kept and used again.
         if (_evaluation.Idle) _evaluationRun = StartCoroutine(_evaluation.Arm(cost), _evaluationRun);
-        else StartCoroutine(Changet(cost));
-    }
-
-    // The answer's cost is read when it arrives: the next search overwrites the path search's value.
-    private IEnumerator<Wait> Changet(float cost)
-    {
-        yield return Wait.Seconds(EvaluationWait);
-        Evaluate(cost);
+        else StartCoroutine(new EvaluationStep(this).Arm(cost));
     }
 
     private const float EvaluationWait = 0.01f;
     private EvaluationStep _evaluation = null!;
     private Routine? _evaluationRun;
 
-    /// <summary><see cref="Changet"/> as a kept object: waits, then weighs the answer.</summary>
+    /// <summary>The evaluation step (Changet): waits 0.01 s, then weighs the answer against the best so far.</summary>
     private sealed class EvaluationStep(Pathfinding enemy) : IEnumerator<Wait>
     {
         private int _state = 2;
