@@ -47,4 +47,14 @@ public static class KeyNames
 
     /// <summary>1 once the cross-promotion link of an overlay was opened.</summary>
     public const string ZendriOffer = "ZendriOffer";
+
+    /// <summary>Hints used on a level, all plays together: this prefix and the level's scene name.</summary>
+    public const string HintsPrefix = "Hints";
+
+    /// <summary>1 once a level was won with a hint (shown apart from a clean win): this prefix and the level's scene name.</summary>
+    public const string HintedWinPrefix = "HintWon";
+
+    public static string HintsOf(string level) => HintsPrefix + level;
+
+    public static string HintedWinOf(string level) => HintedWinPrefix + level;
 }
