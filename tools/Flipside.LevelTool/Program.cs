@@ -31,6 +31,7 @@ public static class Program
         root.Subcommands.Add(KillCommand.Make());
         root.Subcommands.Add(EndlessCommands.Players());
         root.Subcommands.Add(EndlessCommands.Soak());
+        foreach (var c in ShareCommands.All()) root.Subcommands.Add(c);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
