@@ -55,10 +55,10 @@ public static class DailyPuzzle
         // work is bounded by the number of boards drawn, so the slowest day stays quick.
         Candidate? nearest = null;
         double nearestGap = double.PositiveInfinity;
-        for (int round = 0; round < Rounds * 2 && (nearest is null || round < Rounds); round++)
+        for (int round = 0; round < 100 && (nearest is null || round < Rounds); round++)
         {
-            // Past the day's rounds the easiest board is asked for: some board always comes.
-            var o = round < Rounds ? Days[day] : Days[0];
+            // Past the day's rounds any small board that wins will do: some board always comes.
+            var o = round < Rounds ? Days[day] : Days[0] with { MinDepth = 2, MaxDepth = 8 };
             var found = LevelGenerator.Run(o with { Seed = Seed(date, round), Tries = TriesPerRound, Keep = 1, Budget = 8_000 });
             if (found.Count == 0) continue;
             double d = found[0].Result.Difficulty;
