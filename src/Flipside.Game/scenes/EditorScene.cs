@@ -143,7 +143,9 @@ public static class EditorScene
         float statusY = ui.Wide ? actionsY - 150f : -d.Y * 0.5f + 70f;
         var statusSize = ui.Wide ? new Vector2(860f, 180f) : new Vector2(d.X - 100f, 100f);
         screen.status = ui.Label(root, "Status", new Vector2(panelX, statusY), statusSize, "", 36f, FontWeight.SemiBold);
-        var ask = ui.Box(root, "Ask", new Vector2(panelX, ui.Wide ? statusY - 170f : statusY + 120f), new Vector2(760f, 120f)).Owner;
+        // Over the tools while it waits for an answer.
+        var ask = ui.Box(root, "Ask", new Vector2(panelX, toolsTop - 52f), new Vector2(900f, 230f)).Owner;
+        Ui.Image(ask, MenuArt.WideOverlayCard, ui.Card);
         ui.Pill(ask, "Replace", new Vector2(-190f, 0f), new Vector2(340f, 104f), ui.T(MakerTexts.Replace), () => screen.Save(true), accent: true);
         ui.Pill(ask, "Keep both", new Vector2(190f, 0f), new Vector2(340f, 104f), ui.T(MakerTexts.Keep), screen.SaveAsNew);
         ask.SetActive(false);
