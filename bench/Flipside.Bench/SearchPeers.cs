@@ -98,15 +98,16 @@ internal static class TextbookAStar
 }
 
 /// <summary>
-/// The least an A* over this graph can do: flat arrays by tile ID, stamps instead of clearing, a binary
-/// heap that takes repeated entries instead of re-ordering, and the path's tiles counted back from the
-/// end. It keeps none of the game's tie-breaks: it is the limit to measure the game's search against.
+/// The least an A* over this graph can do and still hand back the path: flat arrays by tile ID, stamps
+/// instead of clearing, a binary heap that takes repeated entries instead of re-ordering, and the path's
+/// tile IDs written back from the end. It keeps none of the game's tie-breaks and no end-point rule: it is
+/// the limit to measure the game's search against.
 /// </summary>
 internal sealed class MinimalAStar
 {
     private readonly BoardGraph _g;
     private readonly float[] _gScore;
-    private readonly int[] _parent, _seen, _done;
+    private readonly int[] _parent, _seen, _done, _path;
     private readonly float[] _heapF;
     private readonly int[] _heapId;
     private int _stamp;
@@ -119,11 +120,12 @@ internal sealed class MinimalAStar
         _parent = new int[n];
         _seen = new int[n];
         _done = new int[n];
+        _path = new int[n];
         _heapF = new float[g.Next.Length + 1];
         _heapId = new int[g.Next.Length + 1];
     }
 
-    /// <summary>The number of tiles on the path, start included; 0 when the goal cannot be reached.</summary>
+    /// <summary>The number of tiles on the path, start included (their IDs end the path buffer); 0 when the goal cannot be reached.</summary>
     public int Find(int start, int goal)
     {
         int stamp = ++_stamp;
@@ -142,9 +144,9 @@ internal sealed class MinimalAStar
             _done[cur] = stamp;
             if (cur == goal)
             {
-                int length = 0;
-                for (int t = cur; t >= 0; t = _parent[t]) length++;
-                return length;
+                int at = _path.Length;
+                for (int t = cur; t >= 0; t = _parent[t]) _path[--at] = t;
+                return _path.Length - at;
             }
             float gc = _gScore[cur];
             for (int e = g.First[cur], end = g.First[cur + 1]; e < end; e++)

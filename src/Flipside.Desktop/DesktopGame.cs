@@ -34,9 +34,6 @@ public static class DesktopGame
         // Pictures rasterised by an earlier run of this build are read back instead of drawn again.
         if (Environment.GetEnvironmentVariable("FLIPSIDE_SPRITE_CACHE") != "off")
             Sprite.Cache = new SpriteDiskCache(SpriteDiskCache.DefaultRoot(Environment.GetEnvironmentVariable), SpriteDiskCache.BuildStamp());
-        // Compiled code has nothing to warm up: the rehearsals only help the JIT.
-        bool jit = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled;
-        if (jit) _ = Task.Run(WarmUpRasterizer);
         var keys = SavedKeys.Open(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable), log);
         var device = new DesktopDevice(log);
         var input = new RaylibInput();
@@ -50,15 +47,14 @@ public static class DesktopGame
             Seed = options.Seed,
             ScreenSize = options.Size is var (w0, h0) ? new Vector2(w0, h0) : new Vector2(540, 960),
         });
+        Trace("host");
         host.SetService<IClipboard>(new RaylibClipboard());
         registerScenes(host);
         // The services read their files on another core while the window opens; nothing else touches them before the first scene.
         var servicesReady = services is null ? Task.CompletedTask : Task.Run(() => services(host));
-        // While the window opens, other cores rasterise the pictures the first scene will want and
-        // rehearse building that scene headless, so its code is compiled when the real one is built.
+        // While the window opens, other cores rasterise the pictures the first scene will want (on a
+        // first run; later runs read them back from the cache as they are first drawn).
         if (preload is not null) _ = Task.Run(() => Parallel.ForEach(preload(host), sprite => sprite.Prepare()));
-        string rehearsed = options.Scene ?? defaultScene(host);
-        if (jit) _ = Task.Run(() => Rehearse(registerScenes, rehearsed));
 
         string start = options.Scene ?? defaultScene(host);
         if (!host.Scenes.Exists(start))
@@ -68,7 +64,8 @@ public static class DesktopGame
             return DesktopCommandLine.UsageError;
         }
         Autoplay? pilot = null;
-        if (options.Autoplay)
+        var endlessPilot = options.Autoplay ? EndlessAutoplay.Prepare(host, start) : null;
+        if (options.Autoplay && endlessPilot is null)
         {
             pilot = Autoplay.Prepare(start, input, out string problem, out int code);
             if (pilot is null)
@@ -104,7 +101,7 @@ public static class DesktopGame
             servicesReady.GetAwaiter().GetResult();
             host.Scenes.LoadNow(start);
             Trace("scene");
-            exit = Loop(host, device, renderer, options, audio.Ready, pilot);
+            exit = Loop(host, device, renderer, options, audio.Ready, pilot, endlessPilot);
         }
         finally
         {
@@ -118,43 +115,6 @@ public static class DesktopGame
             CloseWindow();
         }
         return exit;
-    }
-
-    // The first frame's sprites rasterise faster when the rasteriser's code is already compiled.
-    private static void WarmUpRasterizer()
-    {
-        try
-        {
-            Rasterizer.Render(1f, 1f, 32, c =>
-            {
-                c.FillPathBlurred(new PathBuilder().AddCircle(Vector2.Zero, 0.3f), new Color32(0, 0, 0, 80), 0.05f);
-                c.FillRoundedPolygon(Vector2.Zero, 0.45f, 6, 30f, 0.06f, Paint.Vertical(0.45f, Color32.White, -0.45f, Color32.Gray));
-                c.StrokeRoundedPolygon(Vector2.Zero, 0.4f, 6, 30f, 0.06f, 0.02f, Color32.Black);
-                c.FillRoundedRect(Vector2.Zero, new Vector2(0.8f, 0.3f), 0.1f, Color32.White);
-                c.DrawLine(new Vector2(-0.3f, 0f), new Vector2(0.3f, 0.1f), 0.03f, Color32.Red);
-            });
-        }
-        catch (Exception)
-        {
-            // Only a warm-up: the real sprites report their own trouble.
-        }
-    }
-
-    private static void Rehearse(Action<GameHost> registerScenes, string scene)
-    {
-        try
-        {
-            var stage = new HeadlessHost(seed: 1, log: new MemoryLog());
-            registerScenes(stage);
-            if (!stage.Scenes.Exists(scene)) return;
-            stage.Scenes.LoadNow(scene);
-            stage.RunFrames(2);
-            new FrameComposer().Compose(stage);
-        }
-        catch (Exception)
-        {
-            // Only a rehearsal: the real scene reports its own trouble.
-        }
     }
 
     internal static void Trace(string what)
@@ -208,7 +168,8 @@ public static class DesktopGame
         return (Math.Max(w, 64), Math.Max(h, 64));
     }
 
-    private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options, bool audioReady, Autoplay? pilot)
+    private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options, bool audioReady, Autoplay? pilot,
+        EndlessAutoplay? endless = null)
     {
         var composer = new FrameComposer();
         int fps = -1;
@@ -216,7 +177,7 @@ public static class DesktopGame
         int limit = options.Frames ?? int.MaxValue;
         double firstFrameMs = 0;
         int kept = options.Frames is int f ? Math.Min(f, 100_000) : 0;
-        long[] work = new long[kept], game = new long[kept];
+        long[] work = new long[kept], game = new long[kept], draw = new long[kept];
         int batchesMax = 0, switchesMax = 0;
 
         while (!WindowShouldClose() && !device.QuitRequested && frames < limit)
@@ -231,12 +192,14 @@ public static class DesktopGame
             host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
             host.Step(frames == 0 ? 1f / Math.Max(1, fps) : GetFrameTime());
             pilot?.Update(host);
+            endless?.Update(host);
             if (host.Input.GetKeyDown(Key.F11)) ToggleFullscreenWindow(host);
             var list = composer.Compose(host);
             long tGame = Stopwatch.GetTimestamp();
             if (frames == 0) Trace("first frame composed");
             BeginDrawing();
             renderer.Execute(list, GetScreenWidth(), GetScreenHeight());
+            long tDraw = Stopwatch.GetTimestamp();
             if (frames == 0) Trace("first frame drawn");
             // The batch goes to the GPU here rather than inside EndDrawing, so the frame's cost is measured whole.
             Rlgl.DrawRenderBatchActive();
@@ -245,12 +208,13 @@ public static class DesktopGame
             {
                 work[frames] = t1 - t0;
                 game[frames] = tGame - t0;
+                draw[frames] = tDraw - tGame;
             }
             batchesMax = Math.Max(batchesMax, renderer.LastBatches);
             switchesMax = Math.Max(switchesMax, renderer.LastTextureSwitches);
             frames++;
 
-            bool last = frames == limit || pilot is { Finished: true };
+            bool last = frames == limit || pilot is { Finished: true } || endless is { Finished: true };
             if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, host.Log))
             {
                 EndDrawing();
@@ -264,9 +228,14 @@ public static class DesktopGame
                 SetIcon();
                 SettleMemory();
             }
-            if (pilot is { Finished: true }) break;
+            if (pilot is { Finished: true } || endless is { Finished: true }) break;
         }
 
+        if (endless is not null && (endless.Failure is not null || !endless.Finished))
+        {
+            Console.Error.WriteLine($"flipside: autoplay: {endless.Failure ?? endless.Unfinished}");
+            return Failure;
+        }
         if (pilot is not null && (pilot.Failure is not null || !pilot.Finished))
         {
             Console.Error.WriteLine($"flipside: autoplay: {pilot.Failure ?? pilot.Unfinished}");
@@ -279,9 +248,10 @@ public static class DesktopGame
             // The first frame builds textures: it is start-up, counted in first-frame-ms, not a steady frame.
             var (median, p99) = Percentiles(work.AsSpan(Math.Min(1, n), n - Math.Min(1, n)));
             var (gameMedian, gameP99) = Percentiles(game.AsSpan(Math.Min(1, n), n - Math.Min(1, n)));
+            var (drawMedian, drawP99) = Percentiles(draw.AsSpan(Math.Min(1, n), n - Math.Min(1, n)));
             double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
             Console.Error.WriteLine(FormattableString.Invariant(
-                $"frames={frames} first-frame-ms={firstFrameMs:0} cpu-ms-per-frame-median={median:0.00} cpu-ms-per-frame-p99={p99:0.00} game-ms-per-frame-median={gameMedian:0.000} game-ms-per-frame-p99={gameP99:0.000} batches-per-frame-max={batchesMax} texture-switches-per-frame-max={switchesMax} peak-rss-mb={peakMb:0} audio={(audioReady ? "ready" : "silent")}"));
+                $"frames={frames} first-frame-ms={firstFrameMs:0} cpu-ms-per-frame-median={median:0.00} cpu-ms-per-frame-p99={p99:0.00} game-ms-per-frame-median={gameMedian:0.000} game-ms-per-frame-p99={gameP99:0.000} draw-ms-per-frame-median={drawMedian:0.000} draw-ms-per-frame-p99={drawP99:0.000} batches-per-frame-max={batchesMax} texture-switches-per-frame-max={switchesMax} peak-rss-mb={peakMb:0} audio={(audioReady ? "ready" : "silent")}"));
         }
         return 0;
     }

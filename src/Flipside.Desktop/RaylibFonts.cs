@@ -60,7 +60,12 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         for (int i = 0; i < 3; i++)
         {
             string path = Path.Combine(folder, FileName((FontWeight)i));
-            _pending[i] = Task.Run(() => Prepare(path));
+            _pending[i] = Task.Run(() =>
+            {
+                var d = Prepare(path);
+                DesktopGame.Trace($"font {Path.GetFileName(path)} prepared");
+                return d;
+            });
         }
     }
 
@@ -130,9 +135,9 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
             texture = placed.Texture;
             // The glyph is drawn over its rectangle plus padding; map that onto the placed pixels.
             var r = data.Recs[g];
-            float k = 1f / TextureAtlas.PageSize;
+            float kx = 1f / TextureAtlas.PageWidth, ky = 1f / TextureAtlas.PageHeight;
             float ox = at[g].X + TextureAtlas.Gutter - x, oy = at[g].Y + TextureAtlas.Gutter - y;
-            uv[g] = new Vector4((r.X - Padding + ox) * k, (r.Y - Padding + oy) * k, (r.X + r.Width + Padding + ox) * k, (r.Y + r.Height + Padding + oy) * k);
+            uv[g] = new Vector4((r.X - Padding + ox) * kx, (r.Y - Padding + oy) * ky, (r.X + r.Width + Padding + ox) * kx, (r.Y + r.Height + Padding + oy) * ky);
         }
         return texture;
     }
@@ -296,8 +301,10 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
         }
 
         var uv = new Vector4[data.Count];
+        DesktopGame.Trace($"font {weight} waited for");
         uint texture = PlaceGlyphs(data, uv);
         data.Slots = null;
+        DesktopGame.Trace($"font {weight} uploaded");
         if (RaylibRenderer.DumpBatches) Console.Error.WriteLine($"font {weight} {data.Width}x{data.Height} {data.Format} on texture {texture}");
         _fonts[i] = new Font
         {
@@ -305,7 +312,7 @@ public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable
             GlyphCount = data.Count,
             GlyphPadding = Padding,
             // raylib measures nothing for a font without a texture: it names the atlas page (never unloaded with the font).
-            Texture = new Texture2D { Id = texture, Width = TextureAtlas.PageSize, Height = TextureAtlas.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Texture = new Texture2D { Id = texture, Width = TextureAtlas.PageWidth, Height = TextureAtlas.PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Recs = data.Recs,
             Glyphs = data.Glyphs,
         };

@@ -234,7 +234,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
         }
         if (_missing.Count == 0) return;
         var pixels = RasterizeMissing();
+        if (_frame == 1) DesktopGame.Trace($"{_missing.Count} sprites ready");
         for (int k = 0; k < _missing.Count; k++) Upload(_missing[k], pixels[k]);
+        if (_frame == 1) DesktopGame.Trace("sprites uploaded");
         _missing.Clear();
         _missingSet.Clear();
     }
@@ -296,7 +298,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
             var placed = _atlas.Upload(page, x, y, px.Chain, px.Width, px.Height);
             entry.Page = page;
             entry.Uv = placed.Uv;
-            entry.Texture = new Texture2D { Id = placed.Texture, Width = TextureAtlas.PageSize, Height = TextureAtlas.PageSize };
+            entry.Texture = new Texture2D { Id = placed.Texture, Width = TextureAtlas.PageWidth, Height = TextureAtlas.PageHeight };
             if (DumpBatches) Console.Error.WriteLine($"atlas {placed.Texture} {s.Name} {px.Width}x{px.Height}");
         }
         else if (px is not null)

@@ -14,7 +14,8 @@ namespace Flipside.Desktop;
 /// </summary>
 public sealed unsafe class TextureAtlas : IDisposable
 {
-    public const int PageSize = 2048;
+    // Tall enough for the glyphs of all three weights and a screen's pictures; another page opens when full.
+    public const int PageWidth = 2048, PageHeight = 1536;
     public const int Levels = 4;
     private const int Align = 1 << (Levels - 1);
     public const int Gutter = Align / 2;
@@ -24,7 +25,7 @@ public sealed unsafe class TextureAtlas : IDisposable
     private sealed class Page
     {
         public Texture2D Texture;
-        public readonly int[] Skyline = new int[PageSize / Align];
+        public readonly int[] Skyline = new int[PageWidth / Align];
         public int Live;
     }
 
@@ -124,8 +125,8 @@ public sealed unsafe class TextureAtlas : IDisposable
         }
         Gl.glBindTexture(Gl.Texture2D, 0);
         p.Live++;
-        const float k = 1f / PageSize;
-        var uv = new Vector4((x + Gutter) * k, (y + Gutter) * k, (x + Gutter + width) * k, (y + Gutter + height) * k);
+        const float kx = 1f / PageWidth, ky = 1f / PageHeight;
+        var uv = new Vector4((x + Gutter) * kx, (y + Gutter) * ky, (x + Gutter + width) * kx, (y + Gutter + height) * ky);
         return new Placement(page, p.Texture.Id, uv);
     }
 
@@ -146,14 +147,16 @@ public sealed unsafe class TextureAtlas : IDisposable
     {
         var page = new Page();
         // No pixels: every slot is written whole before it is drawn from, and nothing outside slots is sampled.
-        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, Levels);
-        page.Texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint id = Gl.NewStorage(PageWidth, PageHeight, Levels);
+        if (id == 0) id = Rlgl.LoadTexture(null, PageWidth, PageHeight, PixelFormat.UncompressedR8G8B8A8, Levels);
+        page.Texture = new Texture2D { Id = id, Width = PageWidth, Height = PageHeight, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         SetTextureFilter(page.Texture, TextureFilter.Trilinear);
         SetTextureWrap(page.Texture, TextureWrap.Clamp);
         Gl.glBindTexture(Gl.Texture2D, id);
         Gl.glTexParameteri(Gl.Texture2D, Gl.TextureMaxLevel, Levels - 1);
         Gl.glBindTexture(Gl.Texture2D, 0);
         _pages.Add(page);
+        DesktopGame.Trace("atlas page made");
         return page;
     }
 
@@ -167,7 +170,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         {
             int top = 0;
             for (int k = c; k < c + cols; k++) top = Math.Max(top, sky[k]);
-            if (top < bestY && top + h <= PageSize)
+            if (top < bestY && top + h <= PageHeight)
             {
                 bestY = top;
                 bestX = c;
@@ -182,6 +185,8 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in _pages)
+            if (p is not null) DesktopGame.Trace($"atlas page filled to {p.Skyline.Max()} of {PageHeight}, {p.Skyline.Sum() * (long)Align * 100 / ((long)PageWidth * PageHeight)} % under the line");
         foreach (var p in _pages)
             if (p is not null) UnloadTexture(p.Texture);
         _pages.Clear();
@@ -211,6 +216,39 @@ public sealed unsafe class TextureAtlas : IDisposable
         }
 
         private const string Library = "flipside-gl";
+        private const uint Rgba8 = 0x8058;
+
+        /// <summary>
+        /// A texture with room for its levels and no pixels (glTexStorage2D, GL 4.2): on software GL this
+        /// skips filling a zeroed image as glTexImage2D does. 0 where the call cannot be reached.
+        /// </summary>
+        public static uint NewStorage(int width, int height, int levels)
+        {
+            var storage = Loaded("glad_glTexStorage2D");
+            var gen = Loaded("glad_glGenTextures");
+            if (storage == IntPtr.Zero || gen == IntPtr.Zero) return 0;
+            uint id = 0;
+            ((delegate* unmanaged<int, uint*, void>)gen)(1, &id);
+            if (id == 0) return 0;
+            glBindTexture(Texture2D, id);
+            ((delegate* unmanaged<uint, int, uint, int, int, void>)storage)(Texture2D, levels, Rgba8, width, height);
+            glBindTexture(Texture2D, 0);
+            return id;
+        }
+
+        // raylib keeps its GL entry points in exported pointers (glad); read one, or zero.
+        private static IntPtr Loaded(string name)
+        {
+            try
+            {
+                var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+                return NativeLibrary.TryGetExport(lib, name, out var slot) ? *(IntPtr*)slot : IntPtr.Zero;
+            }
+            catch (DllNotFoundException)
+            {
+                return IntPtr.Zero;
+            }
+        }
 
         [DllImport(Library)] public static extern void glBindTexture(uint target, uint texture);
         [DllImport(Library)] public static extern void glTexParameteri(uint target, uint name, int value);

@@ -31,10 +31,15 @@ internal sealed class X11RawButtons : IDisposable
             why = "no X display";
             return null;
         }
+        IntPtr display = IntPtr.Zero;
         try
         {
-            IntPtr display = Native.XOpenDisplay(null);
-            if (display == IntPtr.Zero) { why = "the X display did not open"; return null; }
+            display = Native.XOpenDisplay(null);
+            if (display == IntPtr.Zero)
+            {
+                why = "the X display did not open";
+                return null;
+            }
             int major = 2, minor = 0;
             if (!Native.XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) || Native.XIQueryVersion(display, ref major, ref minor) != 0)
             {
@@ -59,6 +64,8 @@ internal sealed class X11RawButtons : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            // libXi may be missing where libX11 is not.
+            if (display != IntPtr.Zero) Native.XCloseDisplay(display);
             why = e.Message;
             return null;
         }

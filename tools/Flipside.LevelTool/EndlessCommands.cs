@@ -61,6 +61,7 @@ public static class EndlessCommands
             {
                 var scores = new List<int>();
                 int capped = 0, stalls = 0;
+                long squares = 0;
                 for (int seed = 1; seed <= r.GetValue(seeds); seed++)
                 {
                     using var s = EndlessSession.Start(board, seed);
@@ -68,13 +69,14 @@ public static class EndlessCommands
                     if (res.TimedOut) stalls++;
                     if (res.Score >= r.GetValue(cap)) capped++;
                     scores.Add(res.Score);
+                    squares += s.Engine.diaCount;
                     if (r.GetValue(trace)) Console.Error.WriteLine($"{(careless ? "careless" : "careful")} seed {seed}: {res.Score}{(res.TimedOut ? " (stalled)" : "")}, {s.Host.Time.FrameCount} frames");
                 }
                 scores.Sort();
                 int P(int pc) => scores[Math.Min(scores.Count - 1, scores.Count * pc / 100)];
                 Console.WriteLine($"{(careless ? "careless (tap at random)" : "careful (block the next step)")}: {scores.Count} rounds, " +
                     $"min {scores[0]}, 10% {P(10)}, 25% {P(25)}, median {P(50)}, 75% {P(75)}, 90% {P(90)}, max {scores[^1]}, mean {scores.Average():0.0}" +
-                    $"{(capped > 0 ? $", {capped} reached the cap" : "")}{(stalls > 0 ? $", {stalls} stalled" : "")}");
+                    $", {(double)squares / scores.Count:0.0} squares in hand at the end on average{(capped > 0 ? $", {capped} reached the cap" : "")}{(stalls > 0 ? $", {stalls} stalled" : "")}");
             }
             return 0;
         });
@@ -85,12 +87,14 @@ public static class EndlessCommands
     {
         var turns = new Option<int>("--turns") { Description = "Turns to play in all.", DefaultValueFactory = _ => 10_000 };
         var seed = new Option<int>("--seed") { Description = "Seed.", DefaultValueFactory = _ => 1 };
-        var cmd = new Command("soak", "Play the endless round round after round with the careful player, checking every list after every move and the managed heap as it goes.") { turns, seed };
+        var round = new Option<int>("--round") { Description = "Turns after which a round is ended and played again.", DefaultValueFactory = _ => 400 };
+        var cmd = new Command("soak", "Play the endless round round after round with the careful player, checking every list after every move and the managed heap as it goes.") { turns, seed, round };
         cmd.SetAction(r =>
         {
             var clock = Stopwatch.StartNew();
-            var rep = EndlessRuns.Soak(r.GetValue(turns), r.GetValue(seed));
-            Console.WriteLine($"{rep.Turns} turns in {rep.Rounds} rounds, {clock.Elapsed.TotalSeconds:0.0} s");
+            var rep = EndlessRuns.Soak(r.GetValue(turns), r.GetValue(seed), roundCap: r.GetValue(round));
+            Console.WriteLine($"{rep.Turns} turns in {rep.Rounds} rounds, {clock.Elapsed.TotalSeconds:0.0} s; " +
+                $"allocated {rep.AllocatedBytes / 1024} KiB in all, {(rep.Turns > 0 ? rep.AllocatedBytes / rep.Turns : 0)} bytes a turn (the scripted player, the checks and the scene loads included)");
             Console.WriteLine("managed heap after a full collection, every 1000 turns (KiB): " + string.Join(" ", rep.ManagedBytes.Select(b => (b / 1024).ToString())));
             if (rep.Fault is not null)
             {

@@ -15,7 +15,6 @@ public sealed partial class WaypointNode
     {
         if (_flip is null || !_flip.IsRunning) return;
         _flip.Stop();
-        _flip = null;
         if (hextile is not null) hextile.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
     }
 
@@ -91,55 +90,75 @@ public sealed partial class WaypointNode
         if (flipSfx?.clip is { } clip) flipSfx.PlayOneShot(clip);
     }
 
-    /// <summary>First half of the turn-over: edge-on at 90°, then the back side.</summary>
-    public IEnumerator<Wait> Flip()
+    // The turn-over and the layer's shrink are kept objects, each run in a routine the tile keeps,
+    // both made with the tile: a tap's animation makes no garbage.
+    private TileMotion? _turnOver, _layerOff;
+
+    private Routine StartMotion(ref TileMotion? motion, Routine? run, bool layer)
     {
-        PlayFlipSound();
-        float t = 0f;
-        while (true)
-        {
-            if (t >= 90f)
-            {
-                if (hextileSpr is not null) hextileSpr.sprite = Spr(2);
-                _flip = StartCoroutine(FlipB());
-                yield break;
-            }
-            t += 500f * Time.DeltaTime;
-            if (hextile is not null) hextile.Transform.LocalRotation = Rotation.Euler(0f, t, -90f);
-            yield return Wait.Frame;
-        }
+        motion ??= new TileMotion(this, layer);
+        // Still running (a tap again before it ended): a fresh one, so the running one is left alone.
+        if (run is { IsRunning: true }) motion = new TileMotion(this, layer);
+        return StartCoroutine(motion.Arm(), run);
     }
 
-    /// <summary>Second half of the turn-over, back to face the camera (not snapped).</summary>
-    public IEnumerator<Wait> FlipB()
+    /// <summary>
+    /// The turn-over (to edge-on at 90°, the back side, then back to face the camera, not snapped) or
+    /// the second layer of a two-tap tile shrinking away.
+    /// </summary>
+    private sealed class TileMotion(WaypointNode tile, bool layer) : KeptSequence
     {
-        float t = 90f;
-        while (true)
+        private float _v;
+        private bool _secondHalf;
+        private SceneObject? _marker;
+
+        public TileMotion Arm()
         {
-            if (t <= 0f) yield break;
-            t -= 500f * Time.DeltaTime;
-            if (hextile is not null) hextile.Transform.LocalRotation = Rotation.Euler(0f, t, -90f);
-            yield return Wait.Frame;
+            tile.PlayFlipSound();
+            _secondHalf = false;
+            _v = layer ? 1.1f : 0f;
+            _marker = layer ? tile.DoubleMarker : null;
+            return this;
         }
+
+
+        public override bool MoveNext()
+        {
+            float dt = tile.Time.DeltaTime;
+            if (layer)
+            {
+                if (_v <= 0f)
+                {
+                    if (_marker is not null) _marker.Transform.LocalScale = Vector3.Zero;
+                    return false;
+                }
+                _v -= 4f * dt;
+                if (_marker is not null) _marker.Transform.LocalScale = new Vector3(_v, _v, 0f);
+                return Yield(Wait.Frame);
+            }
+            if (!_secondHalf)
+            {
+                if (_v < 90f)
+                {
+                    _v += 500f * dt;
+                    tile.TurnFace(_v);
+                    return Yield(Wait.Frame);
+                }
+                if (tile.hextileSpr is not null) tile.hextileSpr.sprite = tile.Spr(2);
+                _secondHalf = true;
+                _v = 90f;
+            }
+            if (_v <= 0f) return false;
+            _v -= 500f * dt;
+            tile.TurnFace(_v);
+            return Yield(Wait.Frame);
+        }
+
     }
 
-    /// <summary>The second layer of a two-tap tile shrinks away.</summary>
-    public IEnumerator<Wait> DoubleScale()
+    private void TurnFace(float angle)
     {
-        var marker = DoubleMarker;
-        PlayFlipSound();
-        float s = 1.1f;
-        while (true)
-        {
-            if (s <= 0f)
-            {
-                if (marker is not null) marker.Transform.LocalScale = Vector3.Zero;
-                yield break;
-            }
-            s -= 4f * Time.DeltaTime;
-            if (marker is not null) marker.Transform.LocalScale = new Vector3(s, s, 0f);
-            yield return Wait.Frame;
-        }
+        if (hextile is not null) hextile.Transform.LocalRotation = Rotation.Euler(0f, angle, -90f);
     }
 
     /// <summary>Takes back a turn-over (level) or one count step (endless).</summary>
@@ -191,7 +210,6 @@ public sealed partial class WaypointNode
     public void UndoDouble()
     {
         _layer?.Stop();
-        _layer = null;
         doubl = true;
         if (DoubleMarker is { } marker) marker.Transform.LocalScale = Vector3.One;
         if (!endles) cost -= Rules.LayerCostStep;

@@ -79,6 +79,8 @@ public sealed partial class WaypointNode : Behaviour
         else hextile = Transform.GetChild(0).Owner;
         position = hextile.Transform.Position;
         hextileSpr = hextile.GetComponent<SpriteRenderer>();
+        _turnOver = new TileMotion(this, layer: false);
+        _flip = KeepRoutine();
     }
 
     /// <summary>Board set-up of this tile, after its ID is assigned.</summary>
@@ -115,6 +117,11 @@ public sealed partial class WaypointNode : Behaviour
             hextileSpr.color = Color32.White;
         }
         flipSfx = GetComponentInParent<AudioSource>();
+        if (doubl)
+        {
+            _layerOff = new TileMotion(this, layer: true);
+            _layer = KeepRoutine();
+        }
     }
 
     protected override void OnTap()
@@ -161,7 +168,7 @@ public sealed partial class WaypointNode : Behaviour
         if (doubl)
         {
             doubl = false;
-            _layer = StartCoroutine(DoubleScale());
+            _layer = StartMotion(ref _layerOff, _layer, layer: true);
             cost += Rules.LayerCostStep;
             gm.nodesBlckd.Add(this);
             gm.TurnAction(ActionCode.LayerRemoved);
@@ -169,7 +176,7 @@ public sealed partial class WaypointNode : Behaviour
         }
 
         walkable = false;
-        _flip = StartCoroutine(Flip());
+        _flip = StartMotion(ref _turnOver, _flip, layer: false);
         if (!endles)
         {
             gm.nodesBlckd.Add(this);

@@ -152,6 +152,7 @@ public static class LevelParser
                 lineNo++;
                 if (lineNo == 1 && line.Length > 0 && line[0] == '\uFEFF') line = line[1..];
                 var trimmed = line.Trim();
+                if (!IsComment(trimmed)) RefuseControl(line, lineNo);
 
                 if (inMap)
                 {
@@ -199,6 +200,15 @@ public static class LevelParser
         }
 
         private static bool IsComment(ReadOnlySpan<char> trimmed) => trimmed.StartsWith("//");
+
+        // A value with a stray \r or an escape in it cannot be written back as one line of text; only
+        // comments may hold such bytes. Tabs are refused where they matter (map rows, names).
+        private void RefuseControl(ReadOnlySpan<char> line, int lineNo)
+        {
+            for (int i = 0; i < line.Length; i++)
+                if (char.IsControl(line[i]) && line[i] != '\t')
+                    throw Error(lineNo, $"control character '{line[i]}' in column {i + 1}; a level file holds plain text");
+        }
 
         // Rows hold only cells and spaces, so a colon (any key line) or a link line cannot be a row.
         private static bool EndsMap(ReadOnlySpan<char> trimmed) => trimmed.Contains(':') || FirstWord(trimmed) is "link";
@@ -345,7 +355,7 @@ public static class LevelParser
                 case "next":
                     Once("next", line);
                     var scene = NeedValue("next", value, line);
-                    if (scene.IndexOfAny(' ', '\t') >= 0) throw Error(line, "next: takes one scene name, like 1.2 or Lvls");
+                    if (FirstWord(scene).Length != scene.Length) throw Error(line, "next: takes one scene name, like 1.2 or Lvls");
                     next = scene.ToString();
                     break;
                 case "buttons":

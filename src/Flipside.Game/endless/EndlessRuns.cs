@@ -6,7 +6,7 @@ namespace Flipside.Game.Endless;
 public readonly record struct RoundResult(int Score, int Losses, bool TimedOut);
 
 /// <summary>What a long scripted run measured.</summary>
-public sealed record SoakReport(int Turns, int Rounds, IReadOnlyList<long> ManagedBytes, string? Fault);
+public sealed record SoakReport(int Turns, int Rounds, IReadOnlyList<long> ManagedBytes, string? Fault, long AllocatedBytes = 0);
 
 /// <summary>Scripted rounds and the long run of many rounds, for the tests and the tools.</summary>
 public static class EndlessRuns
@@ -64,7 +64,11 @@ public static class EndlessRuns
     {
         var samples = new List<long>();
         using var s = EndlessSession.Start(seed: seed);
+        // The headless host keeps every sound and log line for tests to look at; a long run must not.
+        s.Host.Audio.RecordHistory = false;
+        s.Host.Audio.Output = new SilentAudioOutput();
         int played = 0, rounds = 0, nextSample = 0;
+        long allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
         string? fault = null;
         try
         {
@@ -74,6 +78,7 @@ public static class EndlessRuns
                 int before = played;
                 var r = PlayRound(s, player, Math.Min(roundCap, turns - played), gm =>
                 {
+                    s.Host.MemoryLog.Clear();
                     if (played + gm.turned >= nextSample)
                     {
                         samples.Add(GC.GetTotalMemory(forceFullCollection: true));
@@ -93,8 +98,9 @@ public static class EndlessRuns
         {
             fault = e.Message;
         }
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart;
         samples.Add(GC.GetTotalMemory(forceFullCollection: true));
-        return new SoakReport(played, rounds, samples, fault);
+        return new SoakReport(played, rounds, samples, fault, allocated);
     }
 
     /// <summary>Every list of the round within its bound; null when all are, else what is not.</summary>

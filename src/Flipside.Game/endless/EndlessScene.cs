@@ -93,6 +93,14 @@ public static class EndlessScene
 
         parts.Hud = EndlessHud.Build(scene, gm, mc, ads, dark);
         parts.Tiles = tiles;
+        if (host.GetService<EndlessPilotOrder>() is { } order)
+        {
+            var pilot = gmObj.AddComponent<EndlessPilot>();
+            pilot.tiles = tiles;
+            pilot.turns = order.Turns;
+            // After the view has slid in.
+            pilot.pause = 0.45f;
+        }
         return parts;
     }
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Flipside.Game.Enemies;
+using Flipside.Game.Level;
 using Flipside.Game.Moves;
 using Flipside.Platform;
 
@@ -43,16 +43,8 @@ public sealed class EndlessSession : IDisposable
     public bool IsWaiting => IsWaitingFor(Engine);
 
     /// <summary>Whether the round waits for the player (also used to play it in the window).</summary>
-    public static bool IsWaitingFor(GameManEndless gm)
-    {
-        if (gm.Ended) return true;
-        var e = gm.Enemy;
-        if (gm.gameOverUndo) return e is null || !e.IsBusy;
-        if (!gm.canClick || gm.TurnRunning || gm.nontarg) return false;
-        if (gm.IsInvoking(gm.SavedSq) || gm.IsInvoking(gm.EnCheck) || gm.IsInvoking(gm.LvlCont)) return false;
-        if ((WaypointPathfinder.InstanceOf(gm.Host)?.queue.Count ?? 0) > 0) return false;
-        return e is null || !e.IsBusy;
-    }
+    public static bool IsWaitingFor(GameManEndless gm) =>
+        gm.Ended || gm.Phase is TurnPhase.WaitingForPlayer or TurnPhase.Lost;
 
     public bool WaitForPlayer() => Host.RunUntil(() => IsWaiting, MoveTimeout);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Flipside.Game.Enemies;
 
@@ -55,7 +56,7 @@ public sealed class PathSearch
         // Mark == the search's stamp: on the open list; stamp + 1: expanded; lower: not reached in this search.
         public int Mark;
         public float G, H;
-        public int Parent, HeapIndex;
+        public int Parent;
     }
 
     private struct Link
@@ -77,7 +78,6 @@ public sealed class PathSearch
 
     private readonly Node[] _node;
     private readonly Entry[] _heap;
-    private int _heapCount;
     private int _stamp;
     private readonly int[] _chain;
 
@@ -162,15 +162,16 @@ public sealed class PathSearch
         // A copy the compiler can keep in registers; the parameter is only a reference.
         var state = tiles;
 
-        node[start] = new Node { Mark = open, Parent = -1, HeapIndex = 0 };
+        node[start] = new Node { Mark = open, Parent = -1 };
         heap[0] = new Entry { Id = start, F = 0f };
-        _heapCount = 1;
+        // Kept in a local, not a field, so the loop can hold it in a register.
+        int count = 1;
 
         int current = start;
         bool found = false;
-        while (_heapCount > 0)
+        while (count > 0)
         {
-            current = PopLowest();
+            current = PopLowest(heap, ref count);
             node[current].Mark = closed;
             if (current == end) { found = true; break; }
 
@@ -191,7 +192,7 @@ public sealed class PathSearch
                     nt.H = h;
                     nt.Parent = current;
                     nt.Mark = open;
-                    Insert(t, g + h);
+                    Insert(heap, ref count, t, g + h);
                 }
                 // The tile's cost stands on both sides on purpose: with a positive cost a later route
                 // of equal length takes over, which is how the enemies choose between equal routes.
@@ -199,7 +200,7 @@ public sealed class PathSearch
                 {
                     nt.Parent = current;
                     nt.G = curG + m + cost;
-                    SiftUp(nt.HeapIndex, nt.G + nt.H);
+                    SiftUp(heap, HeapIndexOf(heap, count, t), nt.G + nt.H);
                 }
             }
         }
@@ -246,13 +247,14 @@ public sealed class PathSearch
     {
         var tiles = r.Tiles;
         int length = tiles.Length;
+        int at = into.Count;
+        // Sized once and written in place rather than added point by point.
+        CollectionsMarshal.SetCount(into, at + r.Points);
+        var points = CollectionsMarshal.AsSpan(into);
         int total = length + (r.EndsAtPoint ? 1 : 0) - (r.DropsEndTile ? 1 : 0);
-        for (int i = total >= 2 ? 1 : 0; i < length; i++)
-        {
-            if (r.DropsEndTile && i == length - 1) continue;
-            into.Add(_position[tiles[i]]);
-        }
-        if (r.EndsAtPoint) into.Add(endPoint);
+        int last = r.DropsEndTile ? length - 1 : length;
+        for (int i = total >= 2 ? 1 : 0; i < last; i++) points[at++] = _position[tiles[i]];
+        if (r.EndsAtPoint) points[at] = endPoint;
     }
 
     private void NextStamp()
@@ -266,57 +268,57 @@ public sealed class PathSearch
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Insert(int id, float f)
+    private static void Insert(Entry[] heap, ref int count, int id, float f)
     {
-        int i = _heapCount++;
-        _heap[i] = new Entry { Id = id, F = f };
-        _node[id].HeapIndex = i;
-        SiftUp(i, f);
+        int i = count++;
+        heap[i] = new Entry { Id = id, F = f };
+        SiftUp(heap, i, f);
+    }
+
+    // Each tile enters the heap once, so its entry is found by a scan. A better route to a tile still
+    // waiting is rare, and scanning then costs less than keeping every tile's place up to date at every move.
+    private static int HeapIndexOf(Entry[] heap, int count, int id)
+    {
+        for (int i = 0; i < count; i++)
+            if (heap[i].Id == id) return i;
+        throw new InvalidOperationException("A tile on the open list is missing from the heap.");
     }
 
     // Only ever moves an entry up, also when its value grew: the heap leaves such an entry where it
     // is. Among equal values an entry never overtakes its parent.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void SiftUp(int i, float f)
+    private static void SiftUp(Entry[] heap, int i, float f)
     {
-        var heap = _heap;
-        var node = _node;
         int id = heap[i].Id;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
             if (!(f < heap[p].F)) break;
             heap[i] = heap[p];
-            node[heap[i].Id].HeapIndex = i;
             i = p;
         }
         heap[i] = new Entry { Id = id, F = f };
-        node[id].HeapIndex = i;
     }
 
     // Sifting down takes the left child unless the right one is strictly smaller.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int PopLowest()
+    private static int PopLowest(Entry[] heap, ref int count)
     {
-        var heap = _heap;
-        var node = _node;
         int result = heap[0].Id;
-        int count = --_heapCount;
-        if (count == 0) return result;
-        var moved = heap[count];
+        int n = --count;
+        if (n == 0) return result;
+        var moved = heap[n];
         int i = 0;
         while (true)
         {
             int c = 2 * i + 1;
-            if (c >= count) break;
-            if (c + 1 < count && heap[c + 1].F < heap[c].F) c++;
+            if (c >= n) break;
+            if (c + 1 < n && heap[c + 1].F < heap[c].F) c++;
             if (moved.F <= heap[c].F) break;
             heap[i] = heap[c];
-            node[heap[i].Id].HeapIndex = i;
             i = c;
         }
         heap[i] = moved;
-        node[moved.Id].HeapIndex = i;
         return result;
     }
 }

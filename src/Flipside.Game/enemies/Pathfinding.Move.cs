@@ -18,26 +18,30 @@ public partial class Pathfinding
     public void MoveOn()
     {
         if (!dline || freezed) return;
-        // A move that ended (or was stopped) leaves its jump steps free for this one.
+        // A move that ended (or was stopped) leaves its sequence and jump steps free for this one.
         if (_moveRun is not { IsRunning: true })
         {
+            _move.Free();
             _shrink.Free();
             _grow.Free();
         }
-        _moveRun = StartCoroutine(EndPath(), _moveRun);
+        var move = _move.Busy ? new MoveSequence(this) : _move;
+        _moveRun = StartCoroutine(move.Arm(), _moveRun);
     }
 
     private Routine? _moveRun;
+    private MoveSequence _move = null!;
     private ScaleStep _shrink = null!, _grow = null!;
 
-    private IEnumerator<Wait> ShrinkStep() => _shrink.Busy ? Shrink() : _shrink.Arm();
-    private IEnumerator<Wait> GrowStep() => _grow.Busy ? Grow() : _grow.Arm();
+    private ScaleStep ShrinkStep() => (_shrink.Busy ? new ScaleStep(this, grow: false) : _shrink).Arm();
+    private ScaleStep GrowStep() => (_grow.Busy ? new ScaleStep(this, grow: true) : _grow).Arm();
 
     /// <summary>
-    /// <see cref="Shrink"/> or <see cref="Grow"/> as a kept object, armed again for every jump, so a
-    /// move makes no garbage for them. Busy from arming until it has run to its end.
+    /// The shrink before a jump (0.5 down to 0) or the grow after it (0 up to the grow end, then 0.5),
+    /// one frame at a time: a kept object, armed again for every jump, so a move makes no garbage.
+    /// Busy from arming until it has run to its end.
     /// </summary>
-    private sealed class ScaleStep(Pathfinding enemy, bool grow) : IEnumerator<Wait>
+    private sealed class ScaleStep(Pathfinding enemy, bool grow) : KeptSequence
     {
         private float _s;
         private bool _started;
@@ -54,10 +58,8 @@ public partial class Pathfinding
 
         public void Free() => Busy = false;
 
-        public Wait Current => Wait.Frame;
-        object System.Collections.IEnumerator.Current => Current;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (!Busy) return false;
             if (_started && !(grow ? _s < enemy.GrowEnd : _s > 0f))
@@ -69,11 +71,9 @@ public partial class Pathfinding
             _started = true;
             _s += (grow ? 1f : -1f) * enemy.JumpRate * enemy.Time.DeltaTime;
             enemy.SetPictureScale(_s);
-            return true;
+            return Yield(Wait.Frame);
         }
 
-        public void Reset() => Arm();
-        public void Dispose() { }
     }
 
     /// <summary>Look rotation with forward (0,0,1) and up towards the point.</summary>
@@ -86,58 +86,111 @@ public partial class Pathfinding
         if (sr is not null) sr.Transform.LocalScale = new Vector3(s, s, 0f);
     }
 
-    private IEnumerator<Wait> Shrink()
-    {
-        float s = 0.5f;
-        do
-        {
-            s -= JumpRate * Time.DeltaTime;
-            SetPictureScale(s);
-            yield return Wait.Frame;
-        } while (s > 0f);
-    }
-
-    private IEnumerator<Wait> Grow()
-    {
-        float s = 0f;
-        do
-        {
-            s += JumpRate * Time.DeltaTime;
-            SetPictureScale(s);
-            yield return Wait.Frame;
-        } while (s < GrowEnd);
-        SetPictureScale(0.5f);
-    }
-
     /// <summary>The move of one turn: turn, shrink, jump, grow, and for a two-step enemy once more.</summary>
     // What a recorded step changed besides the lists, so that undo can put it back exactly.
     private readonly record struct StepRecord(bool LookedBefore, bool Replaced, Vector3 ReplacedFacing, Quaternion RotationBefore);
-    private readonly List<StepRecord> _steps = new();
+    private readonly List<StepRecord> _steps = new(HistoryCapacity);
     private StepRecord _pending;
 
-    protected virtual IEnumerator<Wait> EndPath()
+    /// <summary>
+    /// The move of one turn: turn towards the next tile in 10 frames, shrink, jump, grow, and for a
+    /// two-step enemy once more. Kept by the enemy and armed again every turn, so a move makes no garbage.
+    /// </summary>
+    private sealed class MoveSequence(Pathfinding e) : KeptSequence
     {
-        OnMoveStarted();
-        _pending = new StepRecord(lookedf, false, default, Transform.LocalRotation);
-        if (Path.Count > 0)
+        private const int Turning = 1, Jumping = 2, Landed = 3, Paused = 4, SecondJump = 5, SecondLanded = 6, Finishing = 7, Ended = 8;
+        private int _state;
+        private int _turned;
+        private Quaternion _facing;
+
+        public bool Busy { get; private set; }
+
+        public MoveSequence Arm()
         {
-            var target = FacingTo(Path[0]);
-            for (int i = 0; i < 10; i++)
+            Busy = true;
+            _state = 0;
+            return this;
+        }
+
+        public void Free() => Busy = false;
+
+
+        private bool Go(int next, Wait wait)
+        {
+            _state = next;
+            return Yield(wait);
+        }
+
+        private bool End()
+        {
+            _state = Ended;
+            Busy = false;
+            return false;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_state)
             {
-                Transform.LocalRotation = Rotation.Slerp(Transform.LocalRotation, target, 0.4f);
-                yield return Wait.Frame;
+                case 0:
+                    e.OnMoveStarted();
+                    e._pending = new StepRecord(e.lookedf, false, default, e.Transform.LocalRotation);
+                    if (e.Path.Count == 0) goto case Jumping;
+                    _facing = e.FacingTo(e.Path[0]);
+                    _turned = 0;
+                    goto case Turning;
+                case Turning:
+                    if (_turned < 10)
+                    {
+                        e.Transform.LocalRotation = Rotation.Slerp(e.Transform.LocalRotation, _facing, 0.4f);
+                        _turned++;
+                        return Go(Turning, Wait.Frame);
+                    }
+                    goto case Jumping;
+                case Jumping:
+                    if (e.Path.Count < 2)
+                    {
+                        // Only turning: the turn still has to end, or input would never come back.
+                        e.canMove = false;
+                        e.ReportTurnDone();
+                        return End();
+                    }
+                    return Go(Landed, Wait.For(e.ShrinkStep()));
+                case Landed:
+                    e.FirstStep();
+                    return Go(Paused, Wait.For(e.GrowStep()));
+                case Paused:
+                    if (!e.doubler)
+                    {
+                        e.canMove = false;
+                        return End();
+                    }
+                    if (e.collied)
+                    {
+                        e.collied = false;
+                        e.canMove = false;
+                        return End();
+                    }
+                    if (e.PauseBeforeSecondStep) return Go(SecondJump, Wait.Seconds(0.1f));
+                    goto case SecondJump;
+                case SecondJump:
+                    e.gm?.EnSPlay();
+                    return Go(SecondLanded, Wait.For(e.ShrinkStep()));
+                case SecondLanded:
+                    e.SecondStep();
+                    return Go(Finishing, Wait.For(e.GrowStep()));
+                case Finishing:
+                    e.canMove = false;
+                    return End();
+                default:
+                    return false;
             }
         }
-        if (Path.Count < 2)
-        {
-            // Only turning: the turn still has to end, or input would never come back.
-            canMove = false;
-            ReportTurnDone();
-            yield break;
-        }
 
-        yield return Wait.For(ShrinkStep());
+    }
 
+    private void FirstStep()
+    {
         if (lookedf)
         {
             if (lookposs.Count > 0) _pending = _pending with { Replaced = true, ReplacedFacing = lookposs[^1] };
@@ -158,25 +211,10 @@ public partial class Pathfinding
         }
         if (!doubler || collied) RecordStep(Path[0], Path[1]);
         Path.RemoveAt(0);
+    }
 
-        yield return Wait.For(GrowStep());
-
-        if (!doubler)
-        {
-            canMove = false;
-            yield break;
-        }
-        if (collied)
-        {
-            collied = false;
-            canMove = false;
-            yield break;
-        }
-
-        if (PauseBeforeSecondStep) yield return Wait.Seconds(0.1f);
-        gm?.EnSPlay();
-        yield return Wait.For(ShrinkStep());
-
+    private void SecondStep()
+    {
         if (Path.Count > 0) Transform.Position = Path[0];
         if (Path.Count < 3)
         {
@@ -190,9 +228,6 @@ public partial class Pathfinding
         if (Path.Count > 1) RecordStep(Path[0], Path[1]);
         else if (Path.Count == 1) RecordStep(Path[0], Path[0]);
         if (Path.Count > 0) Path.RemoveAt(0);
-
-        yield return Wait.For(GrowStep());
-        canMove = false;
     }
 
     protected virtual void OnMoveStarted() { }

@@ -21,7 +21,8 @@ public sealed class WaypointPathfinder : Behaviour
     public float currentCost;
     public bool dark;
     public bool freeSpot = true;
-    public List<QueuePath> queue = new();
+    // Room for a turn's requests from the start, so the first turn does not grow it.
+    public List<QueuePath> queue = new(16);
     public float updateinterval = 1f;
     public int frames;
     public float timeleft = 1f;
@@ -32,7 +33,9 @@ public sealed class WaypointPathfinder : Behaviour
     private PathSearch _search = new(ReadOnlySpan<Vector3>.Empty, Array.Empty<int[]>());
     private NearestTiles? _nearest;
     private readonly Stack<List<Vector3>> _pathPool = new();
-    private const int PathsAtSetUp = 8;
+    // Served requests, kept for the next ones: a turn's requests make no garbage.
+    private readonly Stack<QueuePath> _requestPool = new();
+    private const int PathsAtSetUp = 8, PathCapacity = 16;
     private readonly List<BoxArea> _sweepHits = new();
 
     /// <summary>The search itself, over the board as it was at set-up (tiles and their neighbours).</summary>
@@ -94,22 +97,35 @@ public sealed class WaypointPathfinder : Behaviour
         _search = new PathSearch(positions, neighbours);
         _nearest = new NearestTiles(_search);
         // Lists for the paths in flight, made with the board rather than during its first turns.
-        while (_pathPool.Count < PathsAtSetUp) _pathPool.Push(new List<Vector3>(16));
+        while (_pathPool.Count < PathsAtSetUp) _pathPool.Push(new List<Vector3>(PathCapacity));
+        while (_requestPool.Count < PathsAtSetUp) _requestPool.Push(new QueuePath(default, default, null));
     }
 
     /// <summary>Posts a request; it is answered by the request service on a later frame.</summary>
-    public void InsertInQueue(Vector3 startPos, Vector3 endPos, Action<List<Vector3>?>? listMethod) =>
-        queue.Add(new QueuePath(startPos, endPos, listMethod));
+    public void InsertInQueue(Vector3 startPos, Vector3 endPos, Action<List<Vector3>?>? listMethod)
+    {
+        if (_requestPool.Count == 0)
+        {
+            queue.Add(new QueuePath(startPos, endPos, listMethod));
+            return;
+        }
+        var r = _requestPool.Pop();
+        r.startPos = startPos;
+        r.endPos = endPos;
+        r.storeRef = listMethod;
+        queue.Add(r);
+    }
 
     /// <summary>Gives a path list back for re-use once its holder has replaced it.</summary>
     public void ReturnPath(List<Vector3>? path)
     {
-        if (path is null) return;
+        // A list too small for a path (an enemy's first, empty one) would grow when filled: not kept.
+        if (path is null || path.Capacity < PathCapacity) return;
         path.Clear();
         _pathPool.Push(path);
     }
 
-    private List<Vector3> RentPath() => _pathPool.Count > 0 ? _pathPool.Pop() : new List<Vector3>(16);
+    private List<Vector3> RentPath() => _pathPool.Count > 0 ? _pathPool.Pop() : new List<Vector3>(PathCapacity);
 
     protected override void Update()
     {
@@ -131,6 +147,8 @@ public sealed class WaypointPathfinder : Behaviour
             request.storeRef?.Invoke(path);
             // Removed only after the callback: a request it posts goes behind every waiting one.
             queue.RemoveAt(0);
+            request.storeRef = null;
+            _requestPool.Push(request);
             spent += timer.ElapsedMilliseconds;
         }
     }

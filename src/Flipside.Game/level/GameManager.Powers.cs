@@ -162,4 +162,180 @@ public sealed partial class GameManager
         }
         else SetCountLabel(b, count);
     }
+
+    // ---- The powers' log codes: what each does when logged, and how undo takes it back. The table's
+    // rows point here, so a power brings its codes' rules with it. Undo's answer: true when it goes on.
+
+    internal void FreezeLogged(int code)
+    {
+        if (code != ActionCode.EnemyFrozen) return; // a thaw only logs
+        canFreeze = false;
+        FreezePwr--;
+        if (Freezebutton is not null)
+        {
+            SetCountLabel(Freezebutton, FreezePwr);
+            SetImage(Freezebutton, FreezePwr >= 1 ? Available : UsedUp);
+            Freezebutton.interactable = true;
+        }
+        PlayClick();
+    }
+
+    internal bool FreezeTakenBack(int code)
+    {
+        RemoveLast();
+        if (code == ActionCode.FreezeRanOut)
+        {
+            if (enemsFreezed.Count > 0)
+            {
+                enemsFreezed[^1].UndoFreeze();
+                enemsFreezed.RemoveAt(enemsFreezed.Count - 1);
+            }
+            return true;
+        }
+        FreezePwr++;
+        if (Freezebutton is not null)
+        {
+            SetImage(Freezebutton, Available);
+            SetCountLabel(Freezebutton, FreezePwr);
+        }
+        if (NonFrzenemys.Count > 0)
+        {
+            NonFrzenemys[^1].UndoFreeze();
+            NonFrzenemys.RemoveAt(NonFrzenemys.Count - 1);
+        }
+        // As a trailing 6: a freeze logged after the losing tap leaves the turns the loss undo owes.
+        return overCount;
+    }
+
+    internal void FakeLogged(int code)
+    {
+        if (code == ActionCode.FakeConsumed) ConsumeFakeTargets(); // placing one only logs
+    }
+
+    internal bool FakeTakenBack(int code)
+    {
+        RemoveLast();
+        if (code == ActionCode.FakeConsumed)
+        {
+            undOnE = true;
+            int d = ftarDones[^1];
+            var tile = nodesFakedDone[^1];
+            nodesFaked.Insert(Math.Clamp(nodesFaked.Count - d + 1, 0, nodesFaked.Count), tile);
+            int mark = nodesFaked.Count - d;
+            if (mark >= 0 && mark < nodesFaked.Count) nodesFaked[mark].undon = true;
+            if (overUndon)
+            {
+                // Refresh the decoy's own tile, not merely the newest one: with two decoys they differ.
+                tile.OnEnColor();
+                tile.OutEnColor();
+                overUndon = false;
+            }
+            nodesFakedDone.RemoveAt(nodesFakedDone.Count - 1);
+            var eaten = faketargsDone[^1];
+            eaten.SetActive(true);
+            targs.Insert(Math.Clamp(targs.Count - d + 1, 0, targs.Count), eaten);
+            faketargsDone.RemoveAt(faketargsDone.Count - 1);
+            ftarDones.RemoveAt(ftarDones.Count - 1);
+            RestoreLookedBeforeEaten();
+            return true;
+        }
+        canFake = false;
+        var fake = targs[^1];
+        fake.SetActive(false);
+        faketargs.Add(fake);
+        targs.RemoveAt(targs.Count - 1);
+        var placedOn = nodesFaked[^1];
+        placedOn.undon = false;
+        placedOn.OutFakeColor();
+        nodesFaked.RemoveAt(nodesFaked.Count - 1);
+        FaketarPwr++;
+        if (Ftarbutton is not null)
+        {
+            SetCountLabel(Ftarbutton, FaketarPwr);
+            SetImage(Ftarbutton, Available);
+        }
+        // The hidden decoy leaves every enemy's list even inside a double move: an enemy that
+        // walked to it later would never end its turn.
+        foreach (var e in enemys) RefillTargets(e);
+        return doubleMove;
+    }
+
+    internal void DoubleLogged(int code)
+    {
+        switch (code)
+        {
+            case ActionCode.DoubleArmed:
+                DoublePwr--;
+                if (DoubleMbutton is not null)
+                {
+                    DoubleMbutton.interactable = false;
+                    SetCountLabel(DoubleMbutton, DoublePwr);
+                }
+                break;
+            case ActionCode.DoubleDone:
+                if (DoubleMbutton is not null)
+                {
+                    SetImage(DoubleMbutton, DoublePwr >= 1 ? Available : UsedUp);
+                    DoubleMbutton.interactable = true;
+                }
+                break;
+        }
+    }
+
+    internal bool DoubleTakenBack(int code)
+    {
+        RemoveLast();
+        switch (code)
+        {
+            case ActionCode.DoubleFirstDone:
+                secDouble = false;
+                doubleMove = true;
+                return true;
+            case ActionCode.DoubleDone:
+                if (DoubleMbutton is not null)
+                {
+                    DoubleMbutton.interactable = false;
+                    SetImage(DoubleMbutton, Armed);
+                }
+                secDouble = true;
+                return true;
+        }
+        DoublePwr++;
+        if (DoubleMbutton is not null)
+        {
+            SetCountLabel(DoubleMbutton, DoublePwr);
+            EnableAvailable(DoubleMbutton);
+        }
+        doubleMove = false;
+        if (turnsActs.Count == 0) return false;
+        // Armed during the losing turn: the turns the loss undo owes are still to come.
+        if (overCount) return true;
+        return turnsActs[^1] == ActionCode.ExtraUsed;
+    }
+
+    internal void DeleteLogged(int code) => DeleteTargets();
+
+    internal bool DeleteTakenBack(int code)
+    {
+        RemoveLast();
+        deletePwr++;
+        var target = dias[^1];
+        target.SetActive(true);
+        int at = sqNums[^1];
+        targs.Insert(Math.Clamp(at, 0, targs.Count), target);
+        foreach (var e in enemys) RefillTargets(e);
+        RestoreLookedBeforeDelete();
+        ReviveStoppedByDelete();
+        sqNums.RemoveAt(sqNums.Count - 1);
+        dias.RemoveAt(dias.Count - 1);
+        var tileObject = dias[^1];
+        tileObject.GetComponent<WaypointNode>()?.UndoDelete();
+        dias.RemoveAt(dias.Count - 1);
+        if (Deletebutton is not null)
+        {
+            SetCountLabel(Deletebutton, deletePwr);
+            SetImage(Deletebutton, Available);
+        }
+        return false;
+    }
 }

@@ -82,135 +82,15 @@ public sealed partial class GameManager
                 if (turnsActs.Count == 0) return Close();
                 return turnsActs[^1] is ActionCode.DoubleArmed or ActionCode.DoubleFirstDone ? Continue() : Close();
             }
-            case ActionCode.EnemyFrozen:
-                RemoveLast();
-                FreezePwr++;
-                if (Freezebutton is not null)
-                {
-                    SetImage(Freezebutton, Available);
-                    SetCountLabel(Freezebutton, FreezePwr);
-                }
-                if (NonFrzenemys.Count > 0)
-                {
-                    NonFrzenemys[^1].UndoFreeze();
-                    NonFrzenemys.RemoveAt(NonFrzenemys.Count - 1);
-                }
-                // As a trailing 6: a freeze logged after the losing tap leaves the turns the loss undo owes.
-                if (overCount) return Continue();
-                return Close();
-            case ActionCode.FreezeRanOut:
-                RemoveLast();
-                if (enemsFreezed.Count > 0)
-                {
-                    enemsFreezed[^1].UndoFreeze();
-                    enemsFreezed.RemoveAt(enemsFreezed.Count - 1);
-                }
-                return Continue();
-            case ActionCode.FakePlaced:
-            {
-                RemoveLast();
-                canFake = false;
-                var fake = targs[^1];
-                fake.SetActive(false);
-                faketargs.Add(fake);
-                targs.RemoveAt(targs.Count - 1);
-                var tile = nodesFaked[^1];
-                tile.undon = false;
-                tile.OutFakeColor();
-                nodesFaked.RemoveAt(nodesFaked.Count - 1);
-                FaketarPwr++;
-                if (Ftarbutton is not null)
-                {
-                    SetCountLabel(Ftarbutton, FaketarPwr);
-                    SetImage(Ftarbutton, Available);
-                }
-                // The hidden decoy leaves every enemy's list even inside a double move: an enemy that
-                // walked to it later would never end its turn.
-                foreach (var e in enemys) RefillTargets(e);
-                if (doubleMove) return Continue();
-                return Close();
-            }
-            case ActionCode.FakeConsumed:
-            {
-                RemoveLast();
-                undOnE = true;
-                int d = ftarDones[^1];
-                var tile = nodesFakedDone[^1];
-                nodesFaked.Insert(Math.Clamp(nodesFaked.Count - d + 1, 0, nodesFaked.Count), tile);
-                int mark = nodesFaked.Count - d;
-                if (mark >= 0 && mark < nodesFaked.Count) nodesFaked[mark].undon = true;
-                if (overUndon)
-                {
-                    // Refresh the decoy's own tile, not merely the newest one: with two decoys they differ.
-                    tile.OnEnColor();
-                    tile.OutEnColor();
-                    overUndon = false;
-                }
-                nodesFakedDone.RemoveAt(nodesFakedDone.Count - 1);
-                var fake = faketargsDone[^1];
-                fake.SetActive(true);
-                targs.Insert(Math.Clamp(targs.Count - d + 1, 0, targs.Count), fake);
-                faketargsDone.RemoveAt(faketargsDone.Count - 1);
-                ftarDones.RemoveAt(ftarDones.Count - 1);
-                RestoreLookedBeforeEaten();
-                return Continue();
-            }
-            case ActionCode.DoubleArmed:
-                RemoveLast();
-                DoublePwr++;
-                if (DoubleMbutton is not null)
-                {
-                    SetCountLabel(DoubleMbutton, DoublePwr);
-                    EnableAvailable(DoubleMbutton);
-                }
-                doubleMove = false;
-                if (turnsActs.Count == 0) return Close();
-                // Armed during the losing turn: the turns the loss undo owes are still to come.
-                if (overCount) return Continue();
-                return turnsActs[^1] == ActionCode.ExtraUsed ? Continue() : Close();
-            case ActionCode.DoubleFirstDone:
-                RemoveLast();
-                secDouble = false;
-                doubleMove = true;
-                return Continue();
-            case ActionCode.TargetDeleted:
-            {
-                RemoveLast();
-                deletePwr++;
-                var target = dias[^1];
-                target.SetActive(true);
-                int at = sqNums[^1];
-                targs.Insert(Math.Clamp(at, 0, targs.Count), target);
-                foreach (var e in enemys) RefillTargets(e);
-                RestoreLookedBeforeDelete();
-                ReviveStoppedByDelete();
-                sqNums.RemoveAt(sqNums.Count - 1);
-                dias.RemoveAt(dias.Count - 1);
-                var tileObject = dias[^1];
-                tileObject.GetComponent<Board.WaypointNode>()?.UndoDelete();
-                dias.RemoveAt(dias.Count - 1);
-                if (Deletebutton is not null)
-                {
-                    SetCountLabel(Deletebutton, deletePwr);
-                    SetImage(Deletebutton, Available);
-                }
-                return Close();
-            }
             case ActionCode.ExtraUsed:
                 RemoveLast();
                 Invoke(UndoExtra, 0.1f);
                 return Close();
-            case ActionCode.DoubleDone:
-                RemoveLast();
-                if (DoubleMbutton is not null)
-                {
-                    DoubleMbutton.interactable = false;
-                    SetImage(DoubleMbutton, Armed);
-                }
-                secDouble = true;
-                return Continue();
             default:
-                return Close();
+                // A power's codes are taken back by the power (GameManager.Powers.cs); any other stops,
+                // left in the log (level play never logs one).
+                if (Powers.ByCode(c) is not { } power) return Close();
+                return power.TakeBack(this, c) ? Continue() : Close();
         }
     }
 

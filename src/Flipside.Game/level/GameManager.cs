@@ -348,17 +348,17 @@ public sealed partial class GameManager : BoardEngine
 
     protected override void Update() => Settle();
 
+    // Asked every frame of a turn: the operations are made into delegates once, not per frame.
+    private Action? _enCheck, _undoExtra;
+
     /// <summary>
     /// The one place that decides the enemies' turn is over (or the checks after a delete, or an extra
     /// use being taken back): no enemy moving or re-checking its targets, no path request waiting, no
     /// win check pending. Only then does input come back, or the loss start waiting for undo.
     /// </summary>
-    private Action? _enCheck, _undoExtra;
-
     private void Settle()
     {
         if (Phase is not (TurnPhase.Moving or TurnPhase.Checking)) return;
-        // Asked every frame of a turn: the operations are made into delegates once, not per frame.
         if (IsInvoking(_enCheck ??= EnCheck) || IsInvoking(_undoExtra ??= UndoExtra) || !EnemiesAtRest()) return;
         EnterPhase(gameOverUndo ? TurnPhase.Lost : TurnPhase.WaitingForPlayer);
     }

@@ -24,8 +24,9 @@ public delegate ref Button? EngineButton(GameManager gm);
 public delegate ref bool EngineFlag(GameManager gm);
 
 /// <summary>
-/// One power the player can use, in one row: everything that names it outside its own behaviour
-/// (the engine's arming operation and log codes, the solver's model of it, its icon's drawing).
+/// One power the player can use, in one row: everything that names it. Its behaviour stays with its
+/// owners and is reached from here: the engine's arming operation and code rules
+/// (GameManager.Powers.cs), the solver's model of it (BoardModel) and its icon's drawing (IconArt).
 /// </summary>
 public sealed class Power
 {
@@ -37,13 +38,13 @@ public sealed class Power
     public required string MoveText { get; init; }
     /// <summary>The solver's letter for it in measures and tables.</summary>
     public required char Letter { get; init; }
-    /// <summary>The button's object name; lower case, how people call it.</summary>
+    /// <summary>The button's object name ("Decoy"); in lower case, how messages name it.</summary>
     public required string ButtonName { get; init; }
-    /// <summary>The icon's sprite name and its drawing (in <see cref="IconArt"/>).</summary>
+    /// <summary>The icon's sprite name.</summary>
     public required string IconName { get; init; }
+    /// <summary>The icon's drawing (in <see cref="IconArt"/>).</summary>
     public required Action<VectorCanvas> DrawIcon { get; init; }
-
-    /// <summary>The button's icon, drawn once.</summary>
+    /// <summary>The button's icon, drawn once and shared.</summary>
     public Sprite Icon => Icons.For(this);
     /// <summary>A dark count badge with a light label (decoy, freeze), else a light one with a dark label.</summary>
     public required bool DarkBadge { get; init; }
@@ -59,12 +60,18 @@ public sealed class Power
     public required IReadOnlyList<int> Codes { get; init; }
     /// <summary>The engine's count field by name (as the level tool reports it).</summary>
     public required string CountField { get; init; }
+    /// <summary>The engine's count of uses left.</summary>
     public required EngineCount Count { get; init; }
+    /// <summary>The engine's button for it.</summary>
     public required EngineButton Button { get; init; }
     /// <summary>The flag the armed power sets while it waits for its tap; null when arming uses it at once (double move).</summary>
     public EngineFlag? Armed { get; init; }
     /// <summary>Presses the power's button: the engine's arming operation, with its refusals.</summary>
     public required Action<GameManager> Arm { get; init; }
+    /// <summary>What one of its <see cref="Codes"/> does when the engine logs it (level mode).</summary>
+    public required Action<GameManager, int> Logged { get; init; }
+    /// <summary>Undo of one of its codes, the log's last entry: takes it out and reverses it; true when undo goes on.</summary>
+    public required Func<GameManager, int, bool> TakeBack { get; init; }
 
     /// <summary>The move text, for people.</summary>
     public override string ToString() => MoveText;
@@ -83,6 +90,7 @@ public static class Powers
         Codes = [ActionCode.FakePlaced, ActionCode.FakeConsumed], CountField = nameof(GameManager.FaketarPwr),
         Count = static gm => ref gm.FaketarPwr, Button = static gm => ref gm.Ftarbutton, Armed = static gm => ref gm.canFake,
         Arm = static gm => gm.FakeTarPwr(),
+        Logged = static (gm, code) => gm.FakeLogged(code), TakeBack = static (gm, code) => gm.FakeTakenBack(code),
     };
 
     public static readonly Power Freeze = new()
@@ -92,6 +100,7 @@ public static class Powers
         Codes = [ActionCode.EnemyFrozen, ActionCode.FreezeRanOut], CountField = nameof(GameManager.FreezePwr),
         Count = static gm => ref gm.FreezePwr, Button = static gm => ref gm.Freezebutton, Armed = static gm => ref gm.canFreeze,
         Arm = static gm => gm.FreezeEnPwr(),
+        Logged = static (gm, code) => gm.FreezeLogged(code), TakeBack = static (gm, code) => gm.FreezeTakenBack(code),
     };
 
     public static readonly Power Double = new()
@@ -101,6 +110,7 @@ public static class Powers
         Codes = [ActionCode.DoubleArmed, ActionCode.DoubleFirstDone, ActionCode.DoubleDone], CountField = nameof(GameManager.DoublePwr),
         Count = static gm => ref gm.DoublePwr, Button = static gm => ref gm.DoubleMbutton,
         Arm = static gm => gm.DoubleMPwr(),
+        Logged = static (gm, code) => gm.DoubleLogged(code), TakeBack = static (gm, code) => gm.DoubleTakenBack(code),
     };
 
     public static readonly Power Delete = new()
@@ -110,6 +120,7 @@ public static class Powers
         Codes = [ActionCode.TargetDeleted], CountField = nameof(GameManager.deletePwr),
         Count = static gm => ref gm.deletePwr, Button = static gm => ref gm.Deletebutton, Armed = static gm => ref gm.delSq,
         Arm = static gm => gm.DeleteSqPwr(),
+        Logged = static (gm, code) => gm.DeleteLogged(code), TakeBack = static (gm, code) => gm.DeleteTakenBack(code),
     };
 
     /// <summary>Every power, in button order.</summary>
@@ -123,6 +134,13 @@ public static class Powers
     public static Power? ByMoveText(string text) => Find(text, static (p, t) => p.MoveText == t);
 
     public static Power? ByExtraChoice(int w) => Find(w, static (p, c) => p.ExtraChoice == c);
+
+    /// <summary>The power that logs the action code; null for tile taps, the extra power and the endless codes.</summary>
+    public static Power? ByCode(int code) => Find(code, static (p, c) =>
+    {
+        foreach (var x in p.Codes) if (x == c) return true;
+        return false;
+    });
 
     private static Power? Find<T>(T value, Func<Power, T, bool> match)
     {

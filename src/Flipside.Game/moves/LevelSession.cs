@@ -71,7 +71,9 @@ public sealed class LevelSession : IDisposable
         gm.Completed || gm.Phase is TurnPhase.WaitingForPlayer or TurnPhase.Lost;
 
     /// <summary>Runs frames until the game waits for the player; false when it did not within the time-out.</summary>
-    public bool WaitForPlayer() => Host.RunUntil(() => IsWaiting, MoveTimeout);
+    public bool WaitForPlayer() => Host.RunUntil(_isWaiting ??= () => IsWaiting, MoveTimeout);
+
+    private Func<bool>? _isWaiting;
 
     public void Play(Move move)
     {

@@ -45,6 +45,8 @@ public static class GameServices
     public static void UseLocal(GameHost host)
     {
         var config = Config(host);
+        // The ad network needs no folder: its clip and banner are the game's own.
+        host.SetService<IAdNetwork>(new LocalAdNetwork(host, host.Log));
         var dir = host.Keys.FilePath is { } path ? Path.GetDirectoryName(path) : null;
         if (string.IsNullOrEmpty(dir)) return;
         host.SetService<IGamesService>(new LocalGamesService(dir, host.Log, host, config.AchievementIds));

@@ -211,18 +211,18 @@ public static class LevelCheck
         "- **F** coin-flip branches the plan covers; **R** powers it needs (f decoy, z freeze, d double, x delete; R counts them in the difficulty).\n" +
         "- **A** anticipation: plan decisions (each position once) that tap a tile on no live creature's current path, frozen ones included;\n" +
         "  a double move counts by its first tap. The solver tries blocks first, then taps on the paths, so a plan taps ahead only where nothing nearer wins as fast.\n" +
-        "- **greedy**: a player who each turn taps the tile a creature steps onto next (over every coin flip), the first such tap that wins now,\n" +
-        "  else the first that loses in no outcome, and no power; **wins** when that holds against every flip.\n" +
+        "- **greedy**: a player who each turn taps the tile a creature steps onto next (over every coin flip), the first such tap in the board's tile order that\n" +
+        "  wins now, else the first that loses in no outcome, and no power; **wins** when that holds against every flip.\n" +
         "- **chooser**: a player who also blocks only next steps, but chooses which one (which creature, which way); **wins** when some such choice\n" +
         "  at each position holds against every flip.\n" +
         "- **tier** the weakest player that wins it: 1 one-move lookahead, 2 greedy, 3 chooser, 4 a search of 4 decisions, 5 the full search.\n" +
         string.Create(CultureInfo.InvariantCulture,
-            $"- **difficulty** D + 6(1 − W) + 0.8C + 0.5F + 3R + 1.5(tier − 1) + {SolveResult.AnticipationWeight:0.0}A + {SolveResult.CriticalShareWeight:0.0}·(share of plan decisions with one winning answer).\n") +
+            $"- **difficulty** D + 6(1 − W) + 0.8C + 0.5F + 3R + 1.5(tier − 1) + {SolveResult.AnticipationWeight:0.0}A + {SolveResult.CriticalShareWeight:0.0}S.\n") +
         "- **replayed** plan positions the game passed through when the plan was replayed with several seeds (out of all the plan's positions:\n" +
         "  each outcome of the coin flips it covers).\n\n" +
         "verify also holds the chain to its curve: past the tutorials (" + string.Join(' ', CurveRules.Tutorials) + ") greedy wins no level and chooser only\n" +
         "levels that introduce an element; from package 2 on every taps-only level that introduces nothing taps ahead at least once (A ≥ 1);\n" +
-        $"each element is introduced alone, carried by at least {CurveRules.Beats} of the next {CurveRules.Window} levels and met again in package 4;\n" +
+        $"each element is introduced alone, carried (a power: used by the plan) by at least {CurveRules.Beats} of the next {CurveRules.Window} levels and met again in package 4;\n" +
         string.Create(CultureInfo.InvariantCulture, $"within each package the rank correlation of difficulty with order is at least {CurveRules.MinRankCorrelation:0.0}, and each package opens below the previous one's median.\n\n") +
         Header + "\n" + string.Join("\n", reports.Select(Row)) + "\n\n## Difficulty by package\n\n" + Curve(reports) +
         (chainProblems.Count == 0 ? "" : "\n## Broken rules of the chain\n\n" + string.Concat(chainProblems.Select(p => $"- {p}\n")));

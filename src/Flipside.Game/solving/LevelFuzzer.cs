@@ -189,6 +189,17 @@ public static class LevelFuzzer
             return (FuzzVerdict.Crash, "parse: " + Describe(e));
         }
 
+        // Whatever parses must also survive the level writer unchanged.
+        try
+        {
+            var again = LevelParser.Parse(LevelWriter.Write(data), name);
+            if (FirstDifference(data, again) is { } diff) return (FuzzVerdict.Crash, "writer: the written level reads back with another " + diff);
+        }
+        catch (Exception e)
+        {
+            return (FuzzVerdict.Crash, "writer: " + Describe(e));
+        }
+
         try
         {
             using var session = LevelSession.Start(data, seed);
@@ -208,6 +219,31 @@ public static class LevelFuzzer
         {
             return (FuzzVerdict.Crash, $"play (seed {seed}): " + Describe(e));
         }
+    }
+
+    /// <summary>The first property in which two levels differ, or null when they are the same level.</summary>
+    public static string? FirstDifference(LevelData a, LevelData b)
+    {
+        static bool Same<T>(IReadOnlyList<T> x, IReadOnlyList<T> y) => x.SequenceEqual(y);
+        if (a.Title != b.Title || a.Teaches != b.Teaches || a.Next != b.Next) return "title, teaches or next";
+        if (!Same(a.Tiles, b.Tiles)) return "board";
+        if (a.Neighbours.Count != b.Neighbours.Count) return "board";
+        for (int i = 0; i < a.Neighbours.Count; i++) if (!Same(a.Neighbours[i], b.Neighbours[i])) return $"neighbour list of tile {i}";
+        if (!Same(a.TargetTileIds, b.TargetTileIds)) return "target list";
+        if (a.Enemies.Count != b.Enemies.Count) return "enemy count";
+        for (int i = 0; i < a.Enemies.Count; i++)
+        {
+            var (x, y) = (a.Enemies[i], b.Enemies[i]);
+            if (x.TileId != y.TileId || x.TwoStep != y.TwoStep || x.Facing != y.Facing
+                || (x.TargetTileIds is null) != (y.TargetTileIds is null) || !Same(x.TargetTileIds ?? [], y.TargetTileIds ?? []))
+                return $"enemy {i}";
+        }
+        foreach (var p in Powers.All)
+            if (a.CountOf(p) != b.CountOf(p) || a.ShowsButton(p) != b.ShowsButton(p)) return $"{p.LevelKey} setting";
+        if (a.HasExtraButton != b.HasExtraButton || a.Teleport != b.Teleport || a.SearchClosest != b.SearchClosest) return "buttons or flags";
+        if (!Same(a.DisallowedTags, b.DisallowedTags) || !Same(a.HintEnglish, b.HintEnglish) || !Same(a.HintTurkish, b.HintTurkish))
+            return "tags or hints";
+        return null;
     }
 
     private static string Describe(Exception e) => $"{e.GetType().Name}: {LevelFormatException.Printable(e.Message)}";

@@ -71,6 +71,9 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartCoroutine(IEnumerator<Wait> routine, Routine? reuse) => Host.Scheduler.Start(this, routine, reuse);
 
+    /// <summary>A routine to start later sequences in (see the overload with reuse), made now, at set-up, instead of at the first start.</summary>
+    public Routine KeepRoutine() => new(this);
+
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
     public void StopAllCoroutines() => Host.Scheduler.StopAll(this);

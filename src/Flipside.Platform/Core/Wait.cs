@@ -60,6 +60,13 @@ public sealed class Routine
         Push(body);
     }
 
+    /// <summary>A routine that has not run yet and counts as finished: kept for a later start.</summary>
+    internal Routine(Behaviour owner)
+    {
+        Owner = owner;
+        State = RunState.Done;
+    }
+
     internal Behaviour Owner { get; }
 
     // The sequence and the ones it waits on, innermost last: a few held inline, so that starting a

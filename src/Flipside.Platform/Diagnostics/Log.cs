@@ -26,6 +26,9 @@ public sealed class MemoryLog : ILog
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines;
 
+    /// <summary>Forgets the lines kept so far (a long headless run keeps only what it looks at).</summary>
+    public void Clear() => _lines.Clear();
+
     public void Write(LogLevel level, string message)
     {
         _lines.Add((level, message));

@@ -5,6 +5,8 @@ namespace Flipside.Platform;
 /// <summary>Rasterised pictures kept from one run to the next; any thread.</summary>
 public interface ISpriteCache
 {
+    /// <summary>Whether the picture is kept (so reading it later is cheap).</summary>
+    bool Contains(Sprite sprite);
     bool TryLoad(Sprite sprite, out PixelBuffer pixels);
     void Store(Sprite sprite, PixelBuffer pixels);
 }
@@ -72,7 +74,8 @@ public sealed class Sprite
     /// <summary>Rasterises ahead of need, on any thread (start-up does this while the window opens).</summary>
     public void Prepare()
     {
-        if (Volatile.Read(ref _prepared) is not null) return;
+        // A kept picture is read when it is first drawn: holding it from now on would only cost memory.
+        if (Volatile.Read(ref _prepared) is not null || Cache?.Contains(this) == true) return;
         Interlocked.CompareExchange(ref _prepared, Rasterize(), null);
     }
 

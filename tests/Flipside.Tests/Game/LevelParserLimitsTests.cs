@@ -53,6 +53,8 @@ public sealed class LevelParserLimitsTests : DataFolderFixture
     // Only \n and \r\n end lines: form feeds, NEL and the Unicode separators are characters of the line.
     [InlineData("next: Lvls\r\n// a\fb\n// c\u2028d\u2029e\u0085f\nmap:\nT x E", 5)]
     [InlineData("next: Lvls\n\n\r\nmap:\r\nT x E", 5)]
+    // A paragraph separator is no line end, and no part of a scene name either.
+    [InlineData("\nnext: 2\u20291\nmap:\nT . E", 2)]
     public void Lines_are_counted_as_editors_count_them(string text, int line)
     {
         var e = Assert.Throws<LevelFormatException>(() => LevelParser.Parse(text, "l.level"));
@@ -60,9 +62,11 @@ public sealed class LevelParserLimitsTests : DataFolderFixture
     }
 
     [Theory]
-    [InlineData("next: Lvls\nmap:\nT \u001b E", "unknown cell 'U+001B'")]
-    [InlineData("next: Lvls\nmap:\nT \0 E", "unknown cell 'U+0000'")]
-    [InlineData("\u001b[2J\u001b]0;pwned\u0007: 1\nnext: Lvls\nmap:\nT . E", "unknown key 'U+001B[2JU+001B]0;pwnedU+0007'")]
+    [InlineData("next: Lvls\nmap:\nT \u001b E", "control character 'U+001B' in column 3")]
+    [InlineData("next: Lvls\nmap:\nT \0 E", "control character 'U+0000'")]
+    [InlineData("\u001b[2J\u001b]0;pwned\u0007: 1\nnext: Lvls\nmap:\nT . E", "control character 'U+001B' in column 1")]
+    [InlineData("name: a\rb\nnext: Lvls\nmap:\nT . E", "control character 'U+000D'")]
+    [InlineData("next: Lv\fls\nmap:\nT . E", "control character 'U+000C'")]
     [InlineData("next: Lvls\ntp: \u202Eon\nmap:\nT . E", "not 'U+202Eon'")]
     [InlineData("next: Lvls\nmap:\nT {lone} E", "unknown cell 'U+D800'")]
     public void Control_characters_of_an_echoed_value_are_written_as_code_points(string text, string reason)

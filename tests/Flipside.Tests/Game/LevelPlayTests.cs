@@ -94,7 +94,8 @@ public class LevelPlayTests
     /// <summary>Logs every path request as it is posted and answered, including those posted inside an answer.</summary>
     private sealed class RequestSpy(LevelSession s)
     {
-        private readonly HashSet<QueuePath> _seen = new();
+        // Requests are told apart by the spy's own callback: the path search uses request objects again.
+        private readonly HashSet<Action<List<Vector3>?>> _wrapped = new();
         public readonly List<string> Events = new();
 
         private int Who(Vector3 start)
@@ -111,16 +112,18 @@ public class LevelPlayTests
             for (int i = 0; i < queue.Count; i++)
             {
                 var request = queue[i];
-                if (!_seen.Add(request)) continue;
+                if (request.storeRef is { } known && _wrapped.Contains(known)) continue;
                 int who = Who(request.startPos);
                 Events.Add($"post {who} {s.NameAt(request.endPos)}");
                 var answer = request.storeRef;
-                request.storeRef = path =>
+                Action<List<Vector3>?> wrapper = path =>
                 {
                     Events.Add($"answer {who}");
                     answer?.Invoke(path);
                     Catch();
                 };
+                _wrapped.Add(wrapper);
+                request.storeRef = wrapper;
             }
         }
     }

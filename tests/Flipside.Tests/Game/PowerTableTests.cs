@@ -92,5 +92,16 @@ public class PowerTableTests
         Assert.Equal($"{p.Letter}2", LevelCheck.PowerText(data));
     }
 
+    [Fact]
+    public void EveryCodeBeyondTheTapsTheExtraAndTheEndlessOnesBelongsToOnePower()
+    {
+        for (int code = ActionCode.TileTurned; code <= ActionCode.TargetSaved; code++)
+        {
+            bool engines = ActionCode.IsTileTap(code) || code is ActionCode.ExtraUsed or ActionCode.TargetPlaced or ActionCode.TargetSaved;
+            Assert.True((engines ? 0 : 1) == Powers.All.Count(p => p.Codes.Contains(code)), $"code {code}");
+            Assert.Equal(engines ? null : Powers.All.Single(p => p.Codes.Contains(code)), Powers.ByCode(code));
+        }
+    }
+
     private static Color32 ImageColour(Button b) => ((Image)b.targetGraphic!).color;
 }

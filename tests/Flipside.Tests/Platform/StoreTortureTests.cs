@@ -94,21 +94,24 @@ public sealed class StoreTortureTests : DataFolderFixture
         var c = Cases[name];
         string path = Path.Combine(_data, c.File);
         c.Make(path, _outside);
-        var kindBefore = FileKinds.Of(path);
+        // Told apart by the test itself, not by the code under test: reading a pipe to look would block.
+        var kindBefore = new FileInfo(path).LinkTarget is not null ? FileKind.Link
+            : Directory.Exists(path) ? FileKind.Directory
+            : name.EndsWith("a pipe", StringComparison.Ordinal) ? FileKind.Other
+            : FileKind.Regular;
         byte[]? bytesBefore = kindBefore == FileKind.Regular ? File.ReadAllBytes(path) : null;
         var outsideBefore = Snapshot(_outside);
 
         var log = new MemoryLog();
         var host = new HeadlessHost(log: log);
-        // A pipe would block the opening thread for good: the start must finish on its own.
-        var start = Task.Run(() =>
+        // A pipe would block the start (or the first event) for good: each must finish on its own.
+        var (keys, games, analytics) = await Bounded(path, () =>
         {
             var keys = SavedKeys.Open(_data, log, () => Now);
             var games = new LocalGamesService(_data, log, host, ["ach_a"], () => Now, "Ada");
             var analytics = new LocalAnalytics(_data, log, () => Now);
             return (keys, games, analytics);
         });
-        var (keys, games, analytics) = await start.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
 
         // What the file said, where it was usable.
         if (c.Kept is Kept.Accepted or Kept.Invalid && c.File == Keys) Assert.Equal(2, keys.GetInt("1.1"));
@@ -116,10 +119,14 @@ public sealed class StoreTortureTests : DataFolderFixture
         if (c.Kept == Kept.Corrupt && c.File == Games) Assert.False(games.IsSignedIn);
         if (c.File == Keys && c.Kept == Kept.Corrupt) Assert.Equal(0, keys.GetInt("Dark"));
 
-        keys.SetInt("Dark", 1);
-        keys.Flush();
-        games.SignIn(null);
-        analytics.Send(ProgressionStatus.Start, "1.1");
+        await Bounded(path, () =>
+        {
+            keys.SetInt("Dark", 1);
+            keys.Flush();
+            games.SignIn(null);
+            analytics.Send(ProgressionStatus.Start, "1.1");
+            return 0;
+        });
 
         var warnings = Warnings(log);
         if (c.Kept == Kept.Accepted)
@@ -234,11 +241,23 @@ public sealed class StoreTortureTests : DataFolderFixture
         string.Join("\n", Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(p => p + " " + (File.Exists(p) ? Convert.ToHexString(File.ReadAllBytes(p)) + " " + File.GetLastWriteTimeUtc(p).Ticks : "dir")));
 
-    internal static void MakeFifo(string path)
+    /// <summary>Runs <paramref name="work"/> within 10 s; a run blocked on a pipe is let go so the failed test does not hold the rest.</summary>
+    private static async Task<T> Bounded<T>(string pipe, Func<T> work)
     {
-        if (mkfifo(path, 0b110_100_100) != 0) throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");
+        var run = Task.Run(work, TestContext.Current.CancellationToken);
+        if (await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken)) == run) return await run;
+        _ = Task.Run(() => { using var w = new FileStream(pipe, FileMode.Open, FileAccess.Write); });
+        _ = Task.Run(() => { using var r = new FileStream(pipe, FileMode.Open, FileAccess.Read); });
+        Assert.Fail($"the data folder's files did not open or take a write within 10 s: something waits on {pipe}");
+        return default;
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+    internal static void MakeFifo(string path)
+    {
+        if (MkFifo(path, 0b110_100_100) != 0) throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");
+    }
+
+    // The runtime's own native layer, as the code under test uses: there on every Linux with .NET.
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_MkFifo", SetLastError = true)]
+    private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 }
