@@ -150,3 +150,18 @@ public static class MakerTexts
     public static readonly string[] DaysEn = ["Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday", "Sunday"];
     public static readonly string[] DaysTr = ["Pazartesi", "Salı", "Çarşamba", "Perşembe", "Cuma", "Cumartesi", "Pazar"];
 }
+
+/// <summary>The mark of the player's own levels: a hex outline with a plus, white for tinting.</summary>
+public static class MakerIcons
+{
+    private static readonly Lazy<Sprite> CreateSprite = new(() => new Sprite("maker.create", Vector2.One, DrawCreate, 192));
+
+    public static Sprite Create => CreateSprite.Value;
+
+    private static void DrawCreate(VectorCanvas c)
+    {
+        c.StrokeRoundedPolygon(Vector2.Zero, 0.4f, 6, 90f, 0.06f, 0.075f, Color32.White);
+        c.DrawLine(new Vector2(-0.17f, 0f), new Vector2(0.17f, 0f), 0.08f, Color32.White);
+        c.DrawLine(new Vector2(0f, -0.17f), new Vector2(0f, 0.17f), 0.08f, Color32.White);
+    }
+}
