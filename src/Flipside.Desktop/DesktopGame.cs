@@ -55,6 +55,7 @@ public static class DesktopGame
             ScreenSize = options.Size is var (w0, h0) ? new Vector2(w0, h0) : new Vector2(540, 960),
         });
         Trace("host");
+        host.SetService<IClipboard>(new RaylibClipboard());
         registerScenes(host);
         // The services read their files on another core while the window opens; nothing else touches them before the first scene.
         var servicesReady = services is null ? Task.CompletedTask : Task.Run(() => services(host));
