@@ -55,11 +55,12 @@ public sealed class KeyPlay : Behaviour
         var mode = Host.GetService<KeyMode>() ?? AddMode();
         if (Input.PointerPressed) mode.On = false;
         bool used = UsedKeys();
+        bool shown = mode.On;
         if (used) mode.On = true;
 
         bool board = Engine is { } e && e.Phase != TurnPhase.Won && !MenuOverBoard();
-        if (board) BoardKeys(mode.On, used);
-        else MenuKeys(mode.On);
+        if (board) BoardKeys(shown, used);
+        else MenuKeys(shown);
         ShowMarks(mode.On, board);
     }
 
@@ -88,9 +89,8 @@ public sealed class KeyPlay : Behaviour
             // A focused button that went away (a page turned, a panel closed): the nearest one takes over.
             FocusTargets.Collect(Scene, _buttons);
             _focus = Nearest(_buttons, _lastFocus);
-            if (_focus is not null && !shown) return; // the first key only shows where the ring is
-            if (_focus is null) return;
-            if (dir == Vector2.Zero && !step && !press) return;
+            // The key that brings the ring up only shows where it is.
+            return;
         }
         if (_focus is null) return;
         if (press)
@@ -124,24 +124,27 @@ public sealed class KeyPlay : Behaviour
         if (buttons.Count == 0) return null;
         if (float.IsNaN(to.X))
         {
-            // No earlier place: the first in reading order (top row, then left).
+            // No earlier place: the screen's main button, the biggest one.
             Button best = buttons[0];
             foreach (var b in buttons)
-            {
-                var c = Centre(b);
-                var bc = Centre(best);
-                if (c.Y < bc.Y - 8f || (MathF.Abs(c.Y - bc.Y) <= 8f && c.X < bc.X)) best = b;
-            }
+                if (Area(b) > Area(best) + 1f) best = b;
             return best;
         }
         Button? near = null;
-        float d = float.MaxValue;
+        // Only a button close to where the ring was takes over; a new panel starts at its main button.
+        float d = Host.ScreenSize.Y * Host.ScreenSize.Y / 16f;
         foreach (var b in buttons)
         {
             float dd = Vector2.DistanceSquared(Centre(b), to);
             if (dd < d) { d = dd; near = b; }
         }
-        return near;
+        return near ?? Nearest(buttons, new Vector2(float.NaN));
+    }
+
+    private static float Area(Button b)
+    {
+        var r = b.GetComponent<RectTransform>()!.ScreenRect;
+        return r.Width * r.Height;
     }
 
     private static Vector2 Centre(Button b) => b.GetComponent<RectTransform>()!.ScreenRect.Center;
