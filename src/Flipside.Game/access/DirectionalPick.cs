@@ -15,7 +15,9 @@ public static class DirectionalPick
     /// wins, so repeated presses zig-zag straight on instead of drifting.
     /// </summary>
     public static int Tile(IReadOnlyList<Vector2> points, int from, Vector2 direction, float anchorX) =>
-        Best(points, from, direction, coneRatio: 1f, acrossWeight: 0.5f, anchorX);
+        // Sideways, a tile one hole along the row beats the nearer one half a row off; up and down, the
+        // two tiles 30° off beat the one straight ahead two rows on.
+        Best(points, from, direction, coneRatio: 1f, acrossWeight: direction.Y == 0f ? 3f : 0.5f, anchorX);
 
     /// <summary>Menus: anything ahead counts, but a button in line beats a nearer one off to the side.</summary>
     public static int Button(IReadOnlyList<Vector2> points, int from, Vector2 direction) =>

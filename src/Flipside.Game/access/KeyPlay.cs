@@ -32,6 +32,8 @@ public sealed class KeyPlay : Behaviour
     public Button? Focus => _focus;
     /// <summary>The tile the board's cursor is on, if any.</summary>
     public WaypointNode? Cursor => _cursor;
+    /// <summary>The screen column up and down keep to.</summary>
+    public float AnchorX => _anchorX;
 
     /// <summary>The player has used the keys (and no mouse press since), so the marks are up.</summary>
     public static bool KeysInUse(GameHost host) => host.GetService<KeyMode>()?.On ?? false;
@@ -78,10 +80,39 @@ public sealed class KeyPlay : Behaviour
 
     // ---------- menus ----------
 
+    /// <summary>
+    /// Whether this frame's arrow moves the focus ring: a screen that pages with Left and Right asks
+    /// first, and turns the page only when the ring is at the page's edge (or not up).
+    /// </summary>
+    public static bool TakesArrow(Scene scene, Vector2 direction)
+    {
+        var kp = scene.FindComponent<KeyPlay>();
+        if (kp is null) return false;
+        bool takes = false;
+        if (kp._focus is { } f && KeysInUse(scene.Host) && FocusTargets.IsReachable(f))
+        {
+            FocusTargets.Collect(scene, kp._buttons);
+            int from = kp._buttons.IndexOf(f);
+            kp.Centres(kp._buttons);
+            int next = from < 0 ? -1 : DirectionalPick.Button(kp._points, from, direction);
+            takes = next >= 0 && IsOnPage(kp, kp._buttons[next], f);
+        }
+        // The page turns instead: the ring stays put this frame and finds its place on the new page.
+        if (!takes) kp._yieldedFrame = scene.Host.Time.FrameCount;
+        return takes;
+    }
+
+    private long _yieldedFrame = -1;
+
+    // The page's own buttons; the pager's dots and arrows below it are not "the next one along".
+    private static bool IsOnPage(KeyPlay kp, Button next, Button from) =>
+        MathF.Abs(Centre(next).Y - Centre(from).Y) < kp.Host.ScreenSize.Y * 0.05f;
+
     private void MenuKeys(bool shown)
     {
         if (_focus is not null && !FocusTargets.IsReachable(_focus)) _focus = null;
         var dir = Navigation.Direction(Input);
+        if (_yieldedFrame == Time.FrameCount) dir = Vector2.Zero;
         bool step = Navigation.Pressed(Input, NavAction.Next) || Navigation.Pressed(Input, NavAction.Previous);
         bool press = Navigation.Pressed(Input, NavAction.Press);
         if (_focus is null && (shown || dir != Vector2.Zero || step || press))
