@@ -34,9 +34,6 @@ public static class DesktopGame
         // Pictures rasterised by an earlier run of this build are read back instead of drawn again.
         if (Environment.GetEnvironmentVariable("FLIPSIDE_SPRITE_CACHE") != "off")
             Sprite.Cache = new SpriteDiskCache(SpriteDiskCache.DefaultRoot(Environment.GetEnvironmentVariable), SpriteDiskCache.BuildStamp());
-        // Compiled code has nothing to warm up: the rehearsals only help the JIT.
-        bool jit = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled;
-        if (jit) _ = Task.Run(WarmUpRasterizer);
         var keys = SavedKeys.Open(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable), log);
         var device = new DesktopDevice(log);
         var input = new RaylibInput();
@@ -54,11 +51,9 @@ public static class DesktopGame
         registerScenes(host);
         // The services read their files on another core while the window opens; nothing else touches them before the first scene.
         var servicesReady = services is null ? Task.CompletedTask : Task.Run(() => services(host));
-        // While the window opens, other cores rasterise the pictures the first scene will want and
-        // rehearse building that scene headless, so its code is compiled when the real one is built.
+        // While the window opens, other cores rasterise the pictures the first scene will want (on a
+        // first run; later runs read them back from the cache as they are first drawn).
         if (preload is not null) _ = Task.Run(() => Parallel.ForEach(preload(host), sprite => sprite.Prepare()));
-        string rehearsed = options.Scene ?? defaultScene(host);
-        if (jit) _ = Task.Run(() => Rehearse(registerScenes, rehearsed));
 
         string start = options.Scene ?? defaultScene(host);
         if (!host.Scenes.Exists(start))
@@ -119,43 +114,6 @@ public static class DesktopGame
             CloseWindow();
         }
         return exit;
-    }
-
-    // The first frame's sprites rasterise faster when the rasteriser's code is already compiled.
-    private static void WarmUpRasterizer()
-    {
-        try
-        {
-            Rasterizer.Render(1f, 1f, 32, c =>
-            {
-                c.FillPathBlurred(new PathBuilder().AddCircle(Vector2.Zero, 0.3f), new Color32(0, 0, 0, 80), 0.05f);
-                c.FillRoundedPolygon(Vector2.Zero, 0.45f, 6, 30f, 0.06f, Paint.Vertical(0.45f, Color32.White, -0.45f, Color32.Gray));
-                c.StrokeRoundedPolygon(Vector2.Zero, 0.4f, 6, 30f, 0.06f, 0.02f, Color32.Black);
-                c.FillRoundedRect(Vector2.Zero, new Vector2(0.8f, 0.3f), 0.1f, Color32.White);
-                c.DrawLine(new Vector2(-0.3f, 0f), new Vector2(0.3f, 0.1f), 0.03f, Color32.Red);
-            });
-        }
-        catch (Exception)
-        {
-            // Only a warm-up: the real sprites report their own trouble.
-        }
-    }
-
-    private static void Rehearse(Action<GameHost> registerScenes, string scene)
-    {
-        try
-        {
-            var stage = new HeadlessHost(seed: 1, log: new MemoryLog());
-            registerScenes(stage);
-            if (!stage.Scenes.Exists(scene)) return;
-            stage.Scenes.LoadNow(scene);
-            stage.RunFrames(2);
-            new FrameComposer().Compose(stage);
-        }
-        catch (Exception)
-        {
-            // Only a rehearsal: the real scene reports its own trouble.
-        }
     }
 
     internal static void Trace(string what)

@@ -27,7 +27,7 @@ public static class Generator
             Description = $"{p.ButtonName} uses to start from (taken away while it stays winnable).",
         }).ToArray();
         var depth = new Option<string>("--depth") { Description = "Decisions of the shortest plan, MIN-MAX.", DefaultValueFactory = _ => "2-8" };
-        var tier = new Option<int>("--tier") { Description = "The exact tier wanted (1-4); 0 for any." };
+        var tier = new Option<int>("--tier") { Description = "The exact tier wanted (1-5, as in LEVELS.md); 0 for any." };
         var firstWins = new Option<int>("--max-first-wins") { Description = "At most this many first moves may keep a win." };
         var needs = new Option<string>("--needs") { Description = $"What it must need: power letters {string.Join(' ', Powers.All.Select(p => p.Letter))}, t for tapping the two-tap tiles, # for pre-turned tiles it cannot do without.", DefaultValueFactory = _ => "" };
         var noGreedy = new Option<bool>("--no-greedy") { Description = "Tapping each enemy's next step must not win." };

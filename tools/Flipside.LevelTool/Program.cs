@@ -16,7 +16,7 @@ public static class Program
         var root = new RootCommand("Flipside level tool: play, check and make levels headless.");
 
         var file = new Argument<string>("FILE") { Description = "A level file (content/levels/NAME.level)." };
-        var moves = new Option<string>("--moves") { Description = "Space-separated moves: c,r  fake  freeze  double  delete  extra:W  enemy:K  undo.", HelpName = "MOVES", DefaultValueFactory = _ => "" };
+        var moves = new Option<string>("--moves") { Description = $"Space-separated moves: {Move.Forms}.", HelpName = "MOVES", DefaultValueFactory = _ => "" };
         var seed = new Option<int>("--seed") { Description = "Seed for the enemies' coin flips.", HelpName = "N", DefaultValueFactory = _ => 1 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Where saved keys go (default: a fresh temporary folder).", HelpName = "DIR" };
         var play = new Command("play", "Play moves on a level and print the state as JSON.") { file, moves, seed, dataDir };

@@ -95,7 +95,8 @@ public sealed class EndlessHud
         flyer.label.RectTransform.offsetMin = new Vector2(-120f, 0f);
         flyer.label.RectTransform.offsetMax = new Vector2(-180f, 0f);
 
-        var barRect = Ui.Stretch(scene, panelRect.Owner, "Bonus", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+        // Under the top bar's object, so it leaves with the bar when the round ends.
+        var barRect = Ui.Stretch(scene, top, "Bonus", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
             new Vector2(-330f, -Small - 2 * Gap - 58f), new Vector2(330f, -Small - 2 * Gap - 14f));
         var bar = barRect.Owner;
         var shape = canvas.AddComponent<BonusBarPlace>();
@@ -117,14 +118,16 @@ public sealed class EndlessHud
 
         // ---- bottom: powers and undo ----
         var bottom = Ui.Stretch(scene, panelRect.Owner, "Bottom", Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, Big + 2 * Gap)).Owner;
+        // The powers give way to the end-round button while the round is lost: none of them works then.
+        var powers = Ui.Stretch(scene, bottom, "Powers", Vector2.Zero, Vector2.One).Owner;
         float x = Gap + Small / 2;
-        gm.Ftarbutton = Power(scene, bottom, "Decoy", ref x, Icons.Decoy, LevelHud.BadgeDark, gm.FakeTarPwr, GameManEndless.Armed, GameManEndless.NotAffordable);
+        gm.Ftarbutton = Power(scene, powers, "Decoy", ref x, Icons.Decoy, LevelHud.BadgeDark, gm.FakeTarPwr, GameManEndless.Armed, GameManEndless.NotAffordable);
         CostTag(scene, gm.Ftarbutton, GameManEndless.FakeCost);
-        gm.Freezebutton = Power(scene, bottom, "Freeze", ref x, Icons.Freeze, LevelHud.BadgeDark, gm.FreezeEnPwr, GameManEndless.CountArmed, GameManEndless.CountUsedUp);
-        gm.DoubleMbutton = Power(scene, bottom, "Double move", ref x, Icons.DoubleMove, LevelHud.BadgeLight, gm.DoubleMPwr, GameManEndless.Armed, GameManEndless.NotAffordable);
+        gm.Freezebutton = Power(scene, powers, "Freeze", ref x, Icons.Freeze, LevelHud.BadgeDark, gm.FreezeEnPwr, GameManEndless.CountArmed, GameManEndless.CountUsedUp);
+        gm.DoubleMbutton = Power(scene, powers, "Double move", ref x, Icons.DoubleMove, LevelHud.BadgeLight, gm.DoubleMPwr, GameManEndless.Armed, GameManEndless.NotAffordable);
         CostTag(scene, gm.DoubleMbutton, GameManEndless.DoubleCost);
-        gm.Deletebutton = Power(scene, bottom, "Delete", ref x, Icons.Delete, LevelHud.BadgeLight, gm.DeleteSqPwr, GameManEndless.CountArmed, GameManEndless.CountUsedUp);
-        var extra = Power(scene, bottom, "Extra", ref x, Icons.Extra, LevelHud.BadgeLight, null, GameManEndless.Armed, GameManEndless.NotAffordable);
+        gm.Deletebutton = Power(scene, powers, "Delete", ref x, Icons.Delete, LevelHud.BadgeLight, gm.DeleteSqPwr, GameManEndless.CountArmed, GameManEndless.CountUsedUp);
+        var extra = Power(scene, powers, "Extra", ref x, Icons.Extra, LevelHud.BadgeLight, null, GameManEndless.Armed, GameManEndless.NotAffordable);
         gm.Extrabutton = extra;
         SetCount(gm.Freezebutton, gm.FreezePwr);
         SetCount(gm.Deletebutton, gm.deletePwr);
@@ -152,7 +155,7 @@ public sealed class EndlessHud
         gm.bottmText = Ui.Label(scene, line, "Text", "", 44f, ink, FontWeight.SemiBold);
         gm.bottmText.Owner.AddComponent<Shadow>().effectColor = dark ? new Color32(0, 0, 0, 140) : new Color32(255, 255, 255, 160);
 
-        var ff = Ui.Button(scene, panelRect.Owner, "End the round", new Vector2(0.5f, 0f), new Vector2(0f, Big + 2 * Gap + 150f), new Vector2(520f, 120f),
+        var ff = Ui.Button(scene, bottom, "End the round", new Vector2(0f, 0.5f), new Vector2(Gap + 280f, 0f), new Vector2(540f, 130f),
             Icons.PillButton, LevelSelectScene.EndlessPlate, gm.EnCont);
         var flag = Ui.Rect(scene, ff.Owner, "Flag", new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(74f, 74f));
         Ui.Image(flag.Owner, EndlessArt.Flag, Color32.White).raycastTarget = false;
@@ -160,6 +163,9 @@ public sealed class EndlessHud
         ffLabel.RectTransform.offsetMin = new Vector2(100f, 0f);
         ff.Owner.SetActive(false);
         gm.FFButton = ff;
+        var swap = bottom.AddComponent<PowersGiveWay>();
+        swap.powers = powers;
+        swap.end = ff.Owner;
 
         canvas.AddComponent<LevelKeys>().Bind(undo, menu);
 
@@ -243,6 +249,19 @@ public sealed class EndlessHud
         panel.AddComponent<HideWhenDisabled>().button = extra;
         panel.SetActive(false);
         return panel;
+    }
+}
+
+/// <summary>The powers hide while the end-round button shows, and come back with undo.</summary>
+public sealed class PowersGiveWay : Behaviour
+{
+    public SceneObject? powers, end;
+
+    protected override void Update()
+    {
+        if (powers is null || end is null) return;
+        bool show = !end.ActiveSelf;
+        if (powers.ActiveSelf != show) powers.SetActive(show);
     }
 }
 

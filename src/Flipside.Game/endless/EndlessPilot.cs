@@ -13,6 +13,7 @@ public sealed class EndlessPilot : Behaviour
 
     public WaypointNode[] tiles = Array.Empty<WaypointNode>();
     public bool careless;
+    public bool reckless;
     public int seed = 7;
     /// <summary>Game seconds between two moves.</summary>
     public float pause = 0.4f;
@@ -24,7 +25,7 @@ public sealed class EndlessPilot : Behaviour
     private EndlessPlayer? _player;
     private double _last = double.NegativeInfinity;
     private int _lastTap = -1;
-    private bool _asked;
+    private bool _asked, _ending;
 
     /// <summary>The goal has been reached.</summary>
     public bool Done { get; private set; }
@@ -35,7 +36,7 @@ public sealed class EndlessPilot : Behaviour
     protected override void Start()
     {
         _gm = GetComponent<GameManEndless>();
-        _player = new EndlessPlayer(tiles, careless, seed);
+        _player = new EndlessPlayer(tiles, careless, seed) { Reckless = reckless };
     }
 
     protected override void Update()
@@ -71,6 +72,9 @@ public sealed class EndlessPilot : Behaviour
                 gm.Undo();
                 break;
             case EndlessPlayer.Action.End:
+                // Once: a second press would put the end of the round off again.
+                if (_ending) break;
+                _ending = true;
                 Losses++;
                 if (gm.FFButton is { } ff && ff.IsInteractable()) ff.onClick.Invoke();
                 else gm.EnCont();

@@ -47,6 +47,9 @@ public sealed class EndlessPlayer
 
     public bool Careless { get; }
 
+    /// <summary>Turns the tile that helps the creature most: for the screenshots of a loss, reached quickly.</summary>
+    public bool Reckless { get; init; }
+
     public enum Action { Tap, Undo, End, Wait }
 
     /// <summary>What to do now; for a tap, <paramref name="tile"/> is the tile's index.</summary>
@@ -56,7 +59,7 @@ public sealed class EndlessPlayer
         if (gm.Ended) return Action.Wait;
         if (gm.gameOverUndo)
         {
-            if (Careless || gm.undoCount == 0) return Action.End;
+            if (Careless || Reckless || gm.undoCount == 0) return Action.End;
             if (gm.turned - 1 == _lostAt && _avoid.Count >= Retries) return Action.End;
             return Action.Undo;
         }
@@ -114,6 +117,7 @@ public sealed class EndlessPlayer
             _open[i] = t.walkable;
             long score = (long)(gems - reachable) * 1000 + Math.Min(nearest, 999);
             if (gm.turned == _lostAt && _avoid.Contains(i)) score -= 100_000;
+            if (Reckless) score = -score;
             score = score * 16 + _rng.Next(16);
             if (score <= bestScore) continue;
             bestScore = score;

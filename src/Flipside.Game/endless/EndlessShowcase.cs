@@ -21,7 +21,7 @@ public static class EndlessShowcase
                 var parts = EndlessScene.Build(s, EndlessBoard.BuiltIn);
                 var pilot = parts.Engine.Owner.AddComponent<EndlessPilot>();
                 pilot.tiles = parts.Tiles;
-                pilot.careless = true;
+                pilot.reckless = true;
                 pilot.pause = 0.05f;
                 pilot.stopAt = moment switch
                 {

@@ -11,8 +11,8 @@ namespace Flipside.Game.Endless;
 public static class ResultsMenu
 {
     public static readonly Color32 Ink = new(70, 70, 70);
-    public static readonly Color32 Card = new(250, 250, 250, 240);
-    public static readonly Color32 CardDark = new(52, 52, 52, 240);
+    public static readonly Color32 Card = new(250, 250, 250);
+    public static readonly Color32 CardDark = new(52, 52, 52);
     public static readonly Color32 Gold = new(232, 170, 40);
 
     public static GOMenu Build(Scene scene, SceneObject canvas, GameManEndless gm, MainCam mc, AdMngr ads, bool dark,

@@ -5,8 +5,8 @@ namespace Flipside.Platform;
 /// <summary>
 /// Rasterised sprites kept on disk between runs, so a start draws its first frame without running
 /// recipes: raw straight-alpha RGBA, one file per picture, in a folder per build of the program (a new
-/// build starts afresh and clears out the old folders). Best effort: any trouble reading or writing
-/// just means the picture is rasterised.
+/// build starts afresh; only the few most recently used builds' folders are kept). Best effort: any
+/// trouble reading or writing just means the picture is rasterised.
 /// </summary>
 public sealed class SpriteDiskCache : ISpriteCache
 {
@@ -87,15 +87,21 @@ public sealed class SpriteDiskCache : ISpriteCache
         }
     }
 
-    // The first store makes this build's folder and clears the folders of older builds.
+    // How many builds' folders are kept: a JIT build and the published one are often used side by side.
+    private const int KeptBuilds = 4;
+
+    // The first store makes this build's folder and clears out all but the most recently used others.
     private void Prepare()
     {
         if (Interlocked.Exchange(ref _prepared, 1) != 0) return;
         Directory.CreateDirectory(_folder);
-        foreach (var old in Directory.EnumerateDirectories(Root))
+        var others = new DirectoryInfo(Root).GetDirectories()
+            .Where(d => Path.GetFullPath(d.FullName) != Path.GetFullPath(_folder))
+            .OrderByDescending(d => d.LastWriteTimeUtc)
+            .Skip(KeptBuilds - 1);
+        foreach (var old in others)
         {
-            if (Path.GetFullPath(old) == Path.GetFullPath(_folder)) continue;
-            try { Directory.Delete(old, recursive: true); }
+            try { old.Delete(recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }

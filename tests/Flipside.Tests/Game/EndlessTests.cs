@@ -608,3 +608,24 @@ public class EndlessTests
         Assert.True(report.Turns >= 2000);
     }
 }
+
+public class EndlessSceneTests
+{
+    private static HeadlessHost Open(string scene)
+    {
+        var host = new HeadlessHost(3);
+        Flipside.Game.GameScenes.RegisterAll(host);
+        host.Scenes.LoadNow(scene);
+        return host;
+    }
+
+    [Fact]
+    public void TheRoundPlaysItselfToTheResultsInTheShowcase()
+    {
+        var host = Open(EndlessShowcase.Over);
+        var gm = host.ActiveScene!.FindComponent<GameManEndless>()!;
+        Assert.True(host.RunUntil(() => gm.Ended && gm.GoMenu is { alpha: >= 1f }, 90f),
+            $"phase {gm.Phase}, turned {gm.turned}, lost {gm.gameOverUndo}, ff {gm.FFButton!.Owner.ActiveSelf}");
+        Assert.Equal(gm.turned.ToString(), gm.GoMenu!.GetComponent<GOMenu>()!.scoret!.text);
+    }
+}

@@ -27,11 +27,15 @@ public class SpriteCacheTests
             Assert.Equal((drawn.Width, drawn.Height), (back.Width, back.Height));
             Assert.Equal(drawn.Rgba, back.Rgba);
 
-            // Another build never sees it, and its first store removes the old build's folder.
+            // Another build never sees it; old builds' folders go once more than a few are kept.
             var second = new SpriteDiskCache(root, "build-b");
             Assert.False(second.TryLoad(sprite, out _));
             second.Store(sprite, drawn);
+            Assert.True(Directory.Exists(Path.Combine(root, "build-a")));
+            Directory.SetLastWriteTimeUtc(Path.Combine(root, "build-a"), DateTime.UtcNow.AddDays(-2));
+            foreach (var b in new[] { "build-c", "build-d", "build-e" }) new SpriteDiskCache(root, b).Store(sprite, drawn);
             Assert.False(Directory.Exists(Path.Combine(root, "build-a")));
+            Assert.True(Directory.Exists(Path.Combine(root, "build-b")));
 
             // Through the sprite: a cached picture is not drawn again.
             Sprite.Cache = second;
