@@ -22,6 +22,23 @@ public static class AccessArt
 
     public static Sprite Cursor => CursorSprite.Value;
 
+    private static readonly Lazy<Sprite> MotionSprite = new(() => new Sprite("icon.motion", Art.Icons.IconSize, DrawMotion, Art.Icons.PixelsPerUnit));
+    private static readonly Lazy<Sprite> MotionOffSprite = new(() => new Sprite("icon.motion.off", Art.Icons.IconSize, c => Art.IconArt.Slashed(c, DrawMotion), Art.Icons.PixelsPerUnit));
+
+    /// <summary>Full motion: a ball with three speed lines trailing behind it.</summary>
+    public static Sprite Motion => MotionSprite.Value;
+    /// <summary>Reduced motion: the same, struck through.</summary>
+    public static Sprite MotionOff => MotionOffSprite.Value;
+
+    private static void DrawMotion(VectorCanvas c)
+    {
+        float w = Art.IconArt.Stroke;
+        c.StrokeCircle(new Vector2(0.14f, 0f), 0.17f, w, Color32.White);
+        c.DrawLine(new Vector2(-0.34f, 0.12f), new Vector2(-0.1f, 0.12f), w, Color32.White);
+        c.DrawLine(new Vector2(-0.36f, 0f), new Vector2(-0.12f, 0f), w, Color32.White);
+        c.DrawLine(new Vector2(-0.34f, -0.12f), new Vector2(-0.1f, -0.12f), w, Color32.White);
+    }
+
     private static void DrawCursor(VectorCanvas c)
     {
         // Pointy-top, just outside the face: over the gap between tiles and the face's own rim.

@@ -26,7 +26,12 @@ public sealed class KeyPlay : Behaviour
     private Vector2 _lastFocus = new(float.NaN);
     private int _power = -1;
 
-    public static void AddTo(Scene scene) => scene.CreateObject("Key play").AddComponent<KeyPlay>();
+    /// <summary>Adds the keys to a scene being built, and puts the saved choice of less motion on the host.</summary>
+    public static void AddTo(Scene scene)
+    {
+        MotionSetting.Apply(scene.Host);
+        scene.CreateObject("Key play").AddComponent<KeyPlay>();
+    }
 
     /// <summary>The button the focus ring is on, if any.</summary>
     public Button? Focus => _focus;
