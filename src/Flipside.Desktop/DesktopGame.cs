@@ -30,7 +30,8 @@ public static class DesktopGame
         var log = new ConsoleLog();
         Trace("main");
         // The saved game is read on another core while the rest is set up.
-        var keysReady = Task.Run(() => SavedKeys.Open(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable), log));
+        string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        var keysReady = Task.Run(() => SavedKeys.Open(dataDir, log));
         // Work that needs no window runs on other cores while the window opens.
         var fonts = new RaylibFonts(RaylibFonts.DefaultFolder, log);
         // Pictures rasterised by an earlier run of this build are read back instead of drawn again.
@@ -56,6 +57,11 @@ public static class DesktopGame
         });
         Trace("host");
         host.SetService<IClipboard>(new RaylibClipboard());
+        var motion = new ReducedMotion { Asked = ReducedMotion.AskedFor(Environment.GetEnvironmentVariable) };
+        host.SetService(motion);
+        // The desktop's own setting comes from a small program; it is asked on another core, not before the first frame.
+        if (Environment.GetEnvironmentVariable("FLIPSIDE_REDUCED_MOTION") is null)
+            _ = Task.Run(() => { if (DesktopMotion.AnimationsOff(Environment.GetEnvironmentVariable) == true) motion.Asked = true; });
         registerScenes(host);
         // The services read their files on another core while the window opens; nothing else touches them before the first scene.
         var servicesReady = services is null ? Task.CompletedTask : Task.Run(() => services(host));
@@ -97,7 +103,9 @@ public static class DesktopGame
         // The audio device opens beside the window; neither touches the other's state in raylib.
         var opening = Task.Run(() => new RaylibAudio(log));
         Trace("before window");
-        OpenWindow(options.Size);
+        // A plain start opens the window where the player left it; runs with a given size or length do not touch it.
+        bool remember = options.Size is null && options.Frames is null && !options.Autoplay;
+        OpenWindow(options.Size, remember ? WindowMemory.Load(dataDir) : null);
         Trace("window");
         var audio = opening.GetAwaiter().GetResult();
         if (!IsWindowReady())
@@ -122,6 +130,7 @@ public static class DesktopGame
         }
         finally
         {
+            if (remember) WindowMemory.Save(dataDir, CurrentPlace());
             host.Shutdown();
             host.Audio.Output = new SilentAudioOutput();
             renderer.Dispose();
@@ -143,7 +152,39 @@ public static class DesktopGame
         }
     }
 
-    private static void OpenWindow((int Width, int Height)? size)
+    private static WindowPlace _normal;
+
+    /// <summary>Where the window is now; its normal rectangle is the last one seen while neither maximised nor full screen.</summary>
+    private static WindowPlace CurrentPlace()
+    {
+        TrackNormalPlace();
+        return _normal with
+        {
+            Maximized = IsWindowState(ConfigFlags.MaximizedWindow),
+            Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen(),
+        };
+    }
+
+    private static void TrackNormalPlace()
+    {
+        if (IsWindowState(ConfigFlags.MaximizedWindow) || IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen()) return;
+        var pos = GetWindowPosition();
+        _normal = new WindowPlace((int)pos.X, (int)pos.Y, GetScreenWidth(), GetScreenHeight(), false, false);
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var p = GetMonitorPosition(i);
+            int w = GetMonitorWidth(i), h = GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new MonitorArea((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
+    }
+
+    private static void OpenWindow((int Width, int Height)? size, WindowPlace? remembered)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No MSAA: sprites and text are anti-aliased when rasterised, and the hint costs ~120 ms at start-up.
@@ -153,7 +194,17 @@ public static class DesktopGame
         SetConfigFlags(flags);
         var (w, h) = size ?? (540, 960);
         InitWindow(w, h, Title);
-        if (size is null)
+        var place = remembered is { } r ? WindowMemory.Fit(r, Monitors()) : null;
+        if (place is { } at)
+        {
+            SetWindowSize(at.Width, at.Height);
+            SetWindowPosition(at.X, at.Y);
+            ClearWindowState(ConfigFlags.HiddenWindow);
+            _normal = at with { Maximized = false, Fullscreen = false };
+            if (at.Maximized) MaximizeWindow();
+            if (at.Fullscreen) ToggleBorderlessWindowed();
+        }
+        else if (size is null)
         {
             int m = GetCurrentMonitor();
             int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
@@ -206,6 +257,7 @@ public static class DesktopGame
             }
 
             long t0 = Stopwatch.GetTimestamp();
+            if (frames % 30 == 0) TrackNormalPlace();
             host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
             host.Step(frames == 0 ? 1f / Math.Max(1, fps) : GetFrameTime());
             pilot?.Update(host);
@@ -306,6 +358,7 @@ public static class DesktopGame
     // old screen size and draws in a corner; borderless covers the monitor at its own resolution.
     private static void ToggleFullscreenWindow(GameHost host)
     {
+        TrackNormalPlace();
         ToggleBorderlessWindowed();
         host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
     }

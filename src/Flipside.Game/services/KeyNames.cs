@@ -18,6 +18,9 @@ public static class KeyNames
     /// <summary>0 not yet decided, 1 Turkish, 2 English.</summary>
     public const string LangState = "LangState";
 
+    /// <summary>Less motion: 0 as the desktop asks, 1 on, 2 off.</summary>
+    public const string ReducedMotion = "ReducedMotion";
+
     /// <summary>The level-select page, which also picks the background picture.</summary>
     public const string Page = "s";
 
