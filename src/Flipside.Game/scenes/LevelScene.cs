@@ -115,6 +115,7 @@ public static class LevelScene
         LevelHints.Add(scene, data, parts.Hud.Canvas);
         parts.Moments = LevelMoments.Add(scene, parts, parts.Hud.Canvas, dark, Menus.Texts.Turkish(host));
         parts.Tiles = tiles;
+        Hints.HintHud.Add(scene, data, parts);
         return parts;
     }
 
