@@ -57,4 +57,9 @@ public static partial class Texts
     public const string LostEng = "A creature reached a gem — undo or restart";
 
     public const string LostTr = "Bir yaratık bir mücevhere ulaştı — geri al ya da yeniden başla";
+
+    /// <summary>Said once, on the level select, after the last level is won for the first time.</summary>
+    public const string EndingEng = "All 96 levels solved! The creatures go home hungry. Try the endless round, or go back for the stars you missed.";
+
+    public const string EndingTr = "96 bölümün hepsi çözüldü! Yaratıklar evlerine aç dönüyor. Sonsuz modu dene ya da kaçırdığın yıldızlar için geri dön.";
 }
