@@ -113,6 +113,11 @@ public static class LevelScene
 
         parts.Hud = LevelHud.Build(scene, data, gm, mc, dark);
         LevelHints.Add(scene, data, parts.Hud.Canvas);
+        var fit = camObj.AddComponent<BoardFit>();
+        fit.cam = cam;
+        fit.mc = mc;
+        fit.hasHint = data.HintEnglish.Count > 0;
+        foreach (var t in tiles) fit.tiles.Add(t.Transform);
         parts.Moments = LevelMoments.Add(scene, parts, parts.Hud.Canvas, dark, Menus.Texts.Turkish(host));
         parts.Tiles = tiles;
         Hints.HintHud.Add(scene, data, parts);
