@@ -24,8 +24,9 @@ public delegate ref Button? EngineButton(GameManager gm);
 public delegate ref bool EngineFlag(GameManager gm);
 
 /// <summary>
-/// One power the player can use, in one row: everything that names it outside its own behaviour
-/// (the engine's arming operation and log codes, the solver's model of it, its icon's drawing).
+/// One power the player can use, in one row: everything that names it. Its behaviour stays with its
+/// owners and is reached from here: the engine's arming operation and code rules
+/// (GameManager.Powers.cs), the solver's model of it (BoardModel) and its icon's drawing (IconArt).
 /// </summary>
 public sealed class Power
 {
@@ -37,13 +38,13 @@ public sealed class Power
     public required string MoveText { get; init; }
     /// <summary>The solver's letter for it in measures and tables.</summary>
     public required char Letter { get; init; }
-    /// <summary>The button's object name; lower case, how people call it.</summary>
+    /// <summary>The button's object name ("Decoy"); in lower case, how messages name it.</summary>
     public required string ButtonName { get; init; }
-    /// <summary>The icon's sprite name and its drawing (in <see cref="IconArt"/>).</summary>
+    /// <summary>The icon's sprite name.</summary>
     public required string IconName { get; init; }
+    /// <summary>The icon's drawing (in <see cref="IconArt"/>).</summary>
     public required Action<VectorCanvas> DrawIcon { get; init; }
-
-    /// <summary>The button's icon, drawn once.</summary>
+    /// <summary>The button's icon, drawn once and shared.</summary>
     public Sprite Icon => Icons.For(this);
     /// <summary>A dark count badge with a light label (decoy, freeze), else a light one with a dark label.</summary>
     public required bool DarkBadge { get; init; }
@@ -59,7 +60,9 @@ public sealed class Power
     public required IReadOnlyList<int> Codes { get; init; }
     /// <summary>The engine's count field by name (as the level tool reports it).</summary>
     public required string CountField { get; init; }
+    /// <summary>The engine's count of uses left.</summary>
     public required EngineCount Count { get; init; }
+    /// <summary>The engine's button for it.</summary>
     public required EngineButton Button { get; init; }
     /// <summary>The flag the armed power sets while it waits for its tap; null when arming uses it at once (double move).</summary>
     public EngineFlag? Armed { get; init; }

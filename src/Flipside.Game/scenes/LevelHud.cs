@@ -28,6 +28,8 @@ public sealed class LevelHud
     public Button Undo { get; private init; } = null!;
     public Button Menu { get; private init; } = null!;
     public Button Restart { get; private init; } = null!;
+    /// <summary>The hint button, beside restart; the hint wires it.</summary>
+    public Button Hint { get; private init; } = null!;
     public SceneObject? ExtraChoices { get; private init; }
 
     public static LevelHud Build(Scene scene, LevelData data, GameManager gm, MainCam mc, bool dark)
@@ -66,6 +68,7 @@ public sealed class LevelHud
             new Vector2(0f, -Small - 2 * Gap), Vector2.Zero).Owner;
         var menu = RoundButton(scene, top, "Menu", new Vector2(0f, 0.5f), new Vector2(Gap + Small / 2, 0f), Small, Icons.Menu, mc.MainMenu);
         var restart = RoundButton(scene, top, "Restart", new Vector2(1f, 0.5f), new Vector2(-Gap - Small / 2, 0f), Small, Icons.Restart, mc.Rest);
+        var hint = RoundButton(scene, top, "Hint", new Vector2(1f, 0.5f), new Vector2(-2 * Gap - Small * 1.5f, 0f), Small, Hints.HintArt.Icon, null);
         var name = Ui.Label(scene, top, "Level", data.Name, 64f, PackageColour(data.Name), FontWeight.Bold);
         name.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 60);
 
@@ -103,7 +106,7 @@ public sealed class LevelHud
         gm.undoAnim = pulse;
 
         canvas.AddComponent<LevelKeys>().Bind(undo, restart);
-        return new LevelHud { Canvas = canvas, Title = title, Panel = panel, Undo = undo, Menu = menu, Restart = restart, ExtraChoices = choices };
+        return new LevelHud { Canvas = canvas, Title = title, Panel = panel, Undo = undo, Menu = menu, Restart = restart, Hint = hint, ExtraChoices = choices };
     }
 
     internal static Button RoundButton(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 pos, float size, Sprite icon, Action? onClick)
