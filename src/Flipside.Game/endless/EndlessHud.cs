@@ -215,8 +215,8 @@ public sealed class EndlessHud
     {
         var tag = Ui.Rect(scene, b.Owner, "Cost", new Vector2(0.14f, 0.14f), Vector2.Zero, new Vector2(62f, 62f));
         Ui.Image(tag.Owner, EndlessArt.Square, Color32.White).raycastTarget = false;
-        var n = Ui.Label(scene, tag.Owner, "Cost", GameManEndless.Number(cost), 30f, Color32.White, FontWeight.Bold);
-        n.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 120);
+        // Dark ink: white on the pale square could not be read.
+        Ui.Label(scene, tag.Owner, "Cost", GameManEndless.Number(cost), 30f, new Color32(34, 38, 46), FontWeight.Bold);
     }
 
     /// <summary>A count beside its picture (squares, undos in hand).</summary>
