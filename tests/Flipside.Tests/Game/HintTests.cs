@@ -11,7 +11,7 @@ namespace Flipside.Tests.Game;
 public class HintTests
 {
     /// <summary>Runs each search when told to, so a test decides when an answer comes back.</summary>
-    private sealed class HeldRunner : IHintRunner
+    internal sealed class HeldRunner : IHintRunner
     {
         private readonly List<Action> _pending = new();
         public bool Immediate { get; init; }
