@@ -27,6 +27,8 @@ public sealed class LevelHint : Behaviour
     public Text? caption;
     public Button? undoButton;
     public Text? undoLabel;
+    /// <summary>The height of the free band the card sits in (reference units); it never grows past it unless the undo offer needs more.</summary>
+    public float cardRoom = float.MaxValue;
     /// <summary>Where the board marks are made.</summary>
     public SceneObject? marks;
 
@@ -256,7 +258,12 @@ public sealed class LevelHint : Behaviour
     private void ShowCard(string text, int offerUndo)
     {
         if (caption is not null) caption.text = text;
-        if (card?.GetComponent<RectTransform>() is { } rt) rt.sizeDelta = rt.sizeDelta with { Y = HintHud.CardHeight(offerUndo > 0) };
+        // The level's tutorial card sits in the same band: the hint's card takes its place.
+        if (Scene.FindComponent<Menus.Tutos>() is { Visible: true } tutorial) tutorial.OutFade();
+        bool offer = offerUndo > 0;
+        float height = MathF.Max(MathF.Min(HintHud.CardHeight(offer), cardRoom), HintHud.CardHeight(offer) - 40f);
+        if (card?.GetComponent<RectTransform>() is { } rt) rt.sizeDelta = rt.sizeDelta with { Y = height };
+        if (caption?.RectTransform is { } tr) tr.sizeDelta = tr.sizeDelta with { Y = HintHud.TextRoom(height, offer) - 8f };
         card?.SetActive(true);
         if (undoButton is not null)
         {
