@@ -32,6 +32,7 @@ public static class Program
         root.Subcommands.Add(EndlessCommands.Players());
         root.Subcommands.Add(EndlessCommands.Soak());
         root.Subcommands.Add(HintCommand.Make());
+        foreach (var c in ShareCommands.All()) root.Subcommands.Add(c);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)

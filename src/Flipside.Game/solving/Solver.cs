@@ -106,6 +106,9 @@ public sealed class Solver
 
     public BoardModel Model => _model;
 
+    /// <summary>The last search gave up on its budget, so a false from <see cref="Win"/> proves nothing.</summary>
+    public bool OutOfBudget => _outOfBudget;
+
     public static SolveResult Solve(LevelData data, long budget = 2_000_000, bool lockLayers = false) =>
         new Solver(new BoardModel(data, lockLayers), budget).Run();
 
