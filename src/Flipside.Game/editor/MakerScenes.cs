@@ -26,6 +26,7 @@ public static class MakerScenes
         host.Scenes.Register(EditorScene.Name, EditorScene.Build);
         host.Scenes.Register(YoursScene.Name, YoursScene.Build);
         host.Scenes.Register(DailyScene.Name, DailyScene.Build);
+        EditorShowcase.Register(host);
         // A day's puzzle plays as a level and counts what the win took.
         host.Scenes.AddResolver(name =>
         {
