@@ -67,7 +67,7 @@ public static class DailyPuzzle
             if (gap == 0) break;
         }
         if (nearest is null) throw new InvalidOperationException($"no puzzle for {date:yyyy-MM-dd}");
-        var level = LevelParser.Parse(nearest.Text, LevelName(date) + LevelParser.Extension) with { Next = SceneName };
+        var level = LevelParser.Parse(nearest.Text, LevelName(date) + LevelParser.Extension) with { Next = SceneName, Title = date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) };
         // The generator's proof holds for this board: its plan is by position, whatever the level is called.
         return new DailyLevel(date, level, nearest.Result);
     }
