@@ -331,6 +331,11 @@ public static class LevelSelectScene
             Ui.Image(star.Owner, MenuArt.Star, packageColour).raycastTarget = false;
             star.Owner.SetActive(false);
             perfectMark = star.Owner;
+            // A win the hint helped to: a bulb where the star would be, never both.
+            var hinted = Ui.Rect(scene, rt.Owner, "Hinted", new Vector2(0.5f, 0.5f), new Vector2(0f, size.Y * 0.29f), new Vector2(40f, 40f));
+            Ui.Image(hinted.Owner, Hints.HintArt.Icon, new Color32(255, 255, 255, 235)).raycastTarget = false;
+            hinted.Owner.SetActive(false);
+            mm.hintedMarks.Add(hinted.Owner);
         }
         return b;
     }
