@@ -63,7 +63,7 @@ public static class MakerScenes
     }
 }
 
-/// <summary>Counts the taps and undos of a daily puzzle and records the win.</summary>
+/// <summary>Counts the taps and undos of a daily puzzle and records the win with the hints it took.</summary>
 public sealed class DailyTally : Behaviour
 {
     public GameManager? engine;
@@ -83,6 +83,6 @@ public sealed class DailyTally : Behaviour
         int moves = 0;
         foreach (int code in engine.turnsActs) if (code is ActionCode.TileTurned or ActionCode.LayerRemoved) moves++;
         if (DailyPuzzle.TryParseDate(level.Name["daily-".Length..], out var date))
-            DailyRecord.Won(Host.Keys, date, moves, undos, hints: 0);
+            DailyRecord.Won(Host.Keys, date, moves, undos, Scene.FindComponent<Hints.LevelHint>()?.Used ?? 0);
     }
 }
