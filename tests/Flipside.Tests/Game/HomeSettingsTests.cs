@@ -31,7 +31,8 @@ public class HomeSettingsTests
             var button = host.ActiveScene!.Find(s.Name)!;
             Assert.True(cells.Add(button.GetComponent<RectTransform>()!.anchoredPosition), $"{s.Name} shares a cell");
             Assert.Equal(HomeSettings.Cell(i), button.GetComponent<RectTransform>()!.anchoredPosition);
-            Assert.Equal(Texts.HomeEng[s.Label], hm.txts[s.Label]!.text);
+            // In either language: the language's own button comes earlier in the list.
+            Assert.Contains(hm.txts[s.Label]!.text, new[] { Texts.HomeEng[s.Label], Texts.HomeTr[s.Label] });
             Assert.Same(hm.txts[s.Label], host.ActiveScene!.Find(s.Name + " caption")!.GetComponentInChildren<Text>());
 
             int before = host.Keys.GetInt(s.Key);
@@ -39,9 +40,9 @@ public class HomeSettingsTests
             host.RunFor(1.5f);      // the music fades before it writes
             Assert.NotEqual(before, host.Keys.GetInt(s.Key));
         }
-        // Two to a row, in reading order.
-        Assert.Equal(HomeSettings.Cell(0).Y, HomeSettings.Cell(1).Y);
-        Assert.True(HomeSettings.Cell(2).Y < HomeSettings.Cell(0).Y && HomeSettings.Cell(2).X == HomeSettings.Cell(0).X);
+        // Three to a row, in reading order.
+        Assert.Equal(HomeSettings.Cell(0).Y, HomeSettings.Cell(2).Y);
+        Assert.True(HomeSettings.Cell(3).Y < HomeSettings.Cell(0).Y && HomeSettings.Cell(1).X > HomeSettings.Cell(0).X);
     }
 
     [Fact]
