@@ -38,10 +38,11 @@ internal static class ArtPalette
 
     // Entered faces are tinted (255,141,141) by the game, so they are plain neutral: the tint alone gives the red.
     public static readonly CardLook LightEntered = new(
-        new(255, 255, 255), new(246, 246, 246), new(206, 206, 206), new(188, 188, 188), new(24, 32, 40, 72));
+        new(255, 255, 255), new(250, 250, 250), new(226, 226, 226), new(206, 206, 206), new(24, 32, 40, 72));
 
+    // Darker than the dark open face, so the tint stays apart from it for red-blind eyes as well.
     public static readonly CardLook DarkEntered = new(
-        new(166, 166, 166), new(150, 150, 150), new(120, 120, 120), new(92, 92, 92), new(0, 0, 0, 110));
+        new(100, 100, 100), new(90, 90, 90), new(72, 72, 72), new(56, 56, 56), new(0, 0, 0, 110));
 
     public static readonly CardLook LightPlate = new(
         new(255, 255, 255), new(246, 247, 247), new(180, 186, 190), new(196, 201, 204), new(24, 32, 40, 84));
@@ -50,7 +51,7 @@ internal static class ArtPalette
         new(156, 162, 168), new(140, 146, 152), new(96, 102, 108), new(96, 101, 106), new(0, 0, 0, 120));
 
     public static readonly Color32 LightSocket = new(222, 225, 226);
-    public static readonly Color32 DarkSocket = new(98, 104, 110);
+    public static readonly Color32 DarkSocket = new(76, 82, 88);
 
     // Amethyst: apart from every package colour, the creatures' warm tones and the decoy's blue.
     public static readonly Color32 GemLight = new(202, 160, 250);
@@ -61,9 +62,9 @@ internal static class ArtPalette
 
     public static readonly Color32 FakeTint = new(42, 111, 156);
 
-    public static readonly Color32 EnemyBody = new(240, 124, 80);
-    public static readonly Color32 EnemyCrown = new(250, 160, 118);
-    public static readonly Color32 EnemyRim = new(190, 84, 52);
+    public static readonly Color32 EnemyBody = new(170, 58, 24);
+    public static readonly Color32 EnemyCrown = new(184, 74, 36);
+    public static readonly Color32 EnemyRim = new(120, 38, 14);
     public static readonly Color32 TwoStepBody = new(236, 168, 60);
     public static readonly Color32 TwoStepCrown = new(248, 198, 110);
     public static readonly Color32 TwoStepRim = new(178, 116, 30);
