@@ -216,6 +216,8 @@ public sealed class Monkey : IDisposable
         // With nothing left to take back, a press disarms an armed power (its button then shows available).
         bool armed = gm.canFake || gm.canFreeze || gm.delSq;
         if (armed && !PressUndo(l, scene)) return;
+        // The monkey's own last press may have emptied the log: give its looks the same pause.
+        _host.RunFor(UndoPause);
         // A refused tap shakes the camera; a level being left slides it away.
         for (int f = 0; f < 120 && l.Parts.Camera is { isShakeRunning: true }; f++) Step(1);
         if (l.Parts.Camera is { sliding: true } or { tomenu: true } || _host.Scenes.PendingLoad is not null) return;
