@@ -12,8 +12,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Not a timing: plays levels through the game objects and counts bytes and collections.
+        // Not BenchmarkDotNet: the allocation check plays levels and counts bytes and collections; the
+        // comparison runs the search peers in turn, round after round.
         if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "compare") return SearchCompare.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -107,7 +107,7 @@ public sealed partial class WaypointNode
     /// The turn-over (to edge-on at 90°, the back side, then back to face the camera, not snapped) or
     /// the second layer of a two-tap tile shrinking away.
     /// </summary>
-    private sealed class TileMotion(WaypointNode tile, bool layer) : IEnumerator<Wait>
+    private sealed class TileMotion(WaypointNode tile, bool layer) : KeptSequence
     {
         private float _v;
         private bool _secondHalf;
@@ -122,12 +122,11 @@ public sealed partial class WaypointNode
             return this;
         }
 
-        public Wait Current => Wait.Frame;
-        object System.Collections.IEnumerator.Current => Current;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            float dt = tile.Time.DeltaTime;
+            // A flip takes 0.36 s, the layer 0.275 s; with less motion both end within the limit.
+            float dt = tile.Time.DeltaTime * ReducedMotion.Speed(tile.Host, layer ? 0.275f : 0.36f);
             if (layer)
             {
                 if (_v <= 0f)
@@ -137,7 +136,7 @@ public sealed partial class WaypointNode
                 }
                 _v -= 4f * dt;
                 if (_marker is not null) _marker.Transform.LocalScale = new Vector3(_v, _v, 0f);
-                return true;
+                return Yield(Wait.Frame);
             }
             if (!_secondHalf)
             {
@@ -145,7 +144,7 @@ public sealed partial class WaypointNode
                 {
                     _v += 500f * dt;
                     tile.TurnFace(_v);
-                    return true;
+                    return Yield(Wait.Frame);
                 }
                 if (tile.hextileSpr is not null) tile.hextileSpr.sprite = tile.Spr(2);
                 _secondHalf = true;
@@ -154,11 +153,9 @@ public sealed partial class WaypointNode
             if (_v <= 0f) return false;
             _v -= 500f * dt;
             tile.TurnFace(_v);
-            return true;
+            return Yield(Wait.Frame);
         }
 
-        public void Reset() => Arm();
-        public void Dispose() { }
     }
 
     private void TurnFace(float angle)

@@ -41,7 +41,7 @@ public partial class Pathfinding
     /// one frame at a time: a kept object, armed again for every jump, so a move makes no garbage.
     /// Busy from arming until it has run to its end.
     /// </summary>
-    private sealed class ScaleStep(Pathfinding enemy, bool grow) : IEnumerator<Wait>
+    private sealed class ScaleStep(Pathfinding enemy, bool grow) : KeptSequence
     {
         private float _s;
         private bool _started;
@@ -58,10 +58,8 @@ public partial class Pathfinding
 
         public void Free() => Busy = false;
 
-        public Wait Current => Wait.Frame;
-        object System.Collections.IEnumerator.Current => Current;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (!Busy) return false;
             if (_started && !(grow ? _s < enemy.GrowEnd : _s > 0f))
@@ -73,11 +71,9 @@ public partial class Pathfinding
             _started = true;
             _s += (grow ? 1f : -1f) * enemy.JumpRate * enemy.Time.DeltaTime;
             enemy.SetPictureScale(_s);
-            return true;
+            return Yield(Wait.Frame);
         }
 
-        public void Reset() => Arm();
-        public void Dispose() { }
     }
 
     /// <summary>Look rotation with forward (0,0,1) and up towards the point.</summary>
@@ -100,7 +96,7 @@ public partial class Pathfinding
     /// The move of one turn: turn towards the next tile in 10 frames, shrink, jump, grow, and for a
     /// two-step enemy once more. Kept by the enemy and armed again every turn, so a move makes no garbage.
     /// </summary>
-    private sealed class MoveSequence(Pathfinding e) : IEnumerator<Wait>
+    private sealed class MoveSequence(Pathfinding e) : KeptSequence
     {
         private const int Turning = 1, Jumping = 2, Landed = 3, Paused = 4, SecondJump = 5, SecondLanded = 6, Finishing = 7, Ended = 8;
         private int _state;
@@ -118,14 +114,11 @@ public partial class Pathfinding
 
         public void Free() => Busy = false;
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
 
-        private bool Yield(int next, Wait wait)
+        private bool Go(int next, Wait wait)
         {
             _state = next;
-            Current = wait;
-            return true;
+            return Yield(wait);
         }
 
         private bool End()
@@ -135,7 +128,7 @@ public partial class Pathfinding
             return false;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (_state)
             {
@@ -151,7 +144,7 @@ public partial class Pathfinding
                     {
                         e.Transform.LocalRotation = Rotation.Slerp(e.Transform.LocalRotation, _facing, 0.4f);
                         _turned++;
-                        return Yield(Turning, Wait.Frame);
+                        return Go(Turning, Wait.Frame);
                     }
                     goto case Jumping;
                 case Jumping:
@@ -162,10 +155,10 @@ public partial class Pathfinding
                         e.ReportTurnDone();
                         return End();
                     }
-                    return Yield(Landed, Wait.For(e.ShrinkStep()));
+                    return Go(Landed, Wait.For(e.ShrinkStep()));
                 case Landed:
                     e.FirstStep();
-                    return Yield(Paused, Wait.For(e.GrowStep()));
+                    return Go(Paused, Wait.For(e.GrowStep()));
                 case Paused:
                     if (!e.doubler)
                     {
@@ -178,14 +171,14 @@ public partial class Pathfinding
                         e.canMove = false;
                         return End();
                     }
-                    if (e.PauseBeforeSecondStep) return Yield(SecondJump, Wait.Seconds(0.1f));
+                    if (e.PauseBeforeSecondStep) return Go(SecondJump, Wait.Seconds(0.1f));
                     goto case SecondJump;
                 case SecondJump:
                     e.gm?.EnSPlay();
-                    return Yield(SecondLanded, Wait.For(e.ShrinkStep()));
+                    return Go(SecondLanded, Wait.For(e.ShrinkStep()));
                 case SecondLanded:
                     e.SecondStep();
-                    return Yield(Finishing, Wait.For(e.GrowStep()));
+                    return Go(Finishing, Wait.For(e.GrowStep()));
                 case Finishing:
                     e.canMove = false;
                     return End();
@@ -194,8 +187,6 @@ public partial class Pathfinding
             }
         }
 
-        public void Reset() => Arm();
-        public void Dispose() { }
     }
 
     private void FirstStep()

@@ -68,8 +68,12 @@ public partial class Pathfinding : Behaviour
         _shrink = new ScaleStep(this, grow: false);
         _grow = new ScaleStep(this, grow: true);
         _move = new MoveSequence(this);
+        _grayStep = new GrayStep(this);
+        _checkStep = new TargetCheckStep(this);
         _evaluationRun = KeepRoutine();
         _moveRun = KeepRoutine();
+        _gray = KeepRoutine();
+        _checkRun = KeepRoutine();
     }
 
     /// <summary>This enemy has told the engine its turn is over.</summary>
@@ -207,7 +211,7 @@ public partial class Pathfinding : Behaviour
     private Routine? _evaluationRun;
 
     /// <summary>The evaluation step (Changet): waits 0.01 s, then weighs the answer against the best so far.</summary>
-    private sealed class EvaluationStep(Pathfinding enemy) : IEnumerator<Wait>
+    private sealed class EvaluationStep(Pathfinding enemy) : KeptSequence
     {
         private int _state = 2;
         private float _cost;
@@ -222,16 +226,13 @@ public partial class Pathfinding : Behaviour
             return this;
         }
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (_state == 0)
             {
                 _state = 1;
-                Current = Wait.Seconds(EvaluationWait);
-                return true;
+                return Yield(Wait.Seconds(EvaluationWait));
             }
             if (_state == 1)
             {
@@ -241,8 +242,6 @@ public partial class Pathfinding : Behaviour
             return false;
         }
 
-        public void Reset() => _state = 0;
-        public void Dispose() { }
     }
 
     private void Evaluate(float cost)
@@ -296,33 +295,53 @@ public partial class Pathfinding : Behaviour
     }
 
     private Routine? _gray;
+    private GrayStep _grayStep = null!;
 
     private void BecomeStuck()
     {
         _stuckAfterMove = _movedThisTurn;
-        _gray = StartCoroutine(GrayTo());
+        var gray = _gray is { IsRunning: true } ? new GrayStep(this) : _grayStep;
+        _gray = StartCoroutine(gray.Arm(), _gray);
         dline = false;
         afterTurns++;
         ReportTurnDone();
     }
 
-    protected void StopGray()
-    {
-        _gray?.Stop();
-        _gray = null;
-    }
+    protected void StopGray() => _gray?.Stop();
 
-    private IEnumerator<Wait> GrayTo()
+    /// <summary>The stuck tint (GrayTo): 32 times, the picture's colour a tenth of the way to the tint, 0.02 s apart.</summary>
+    private sealed class GrayStep(Pathfinding enemy) : KeptSequence
     {
-        for (int i = 0; i < 32; i++)
+        private int _done;
+
+        public GrayStep Arm()
         {
-            if (sr is not null) sr.color = Color32.Lerp(sr.color, StuckTint, 0.1f);
-            yield return Wait.Seconds(0.02f);
+            _done = 0;
+            return this;
         }
+
+
+        public override bool MoveNext()
+        {
+            if (_done >= 32) return false;
+            if (enemy.sr is not null) enemy.sr.color = Color32.Lerp(enemy.sr.color, StuckTint, 0.1f);
+            _done++;
+            return Yield(Wait.Seconds(0.02f));
+        }
+
     }
 
     /// <summary>Drops targets that left the board, once this enemy has stopped moving.</summary>
-    public void TargetCheck() => StartCoroutine(TargetCheckRun());
+    public void TargetCheck()
+    {
+        // Two checks at once (two decoys eaten in one turn) each get their own step.
+        var check = _checkRun is { IsRunning: true } ? new TargetCheckStep(this) : _checkStep;
+        var run = StartCoroutine(check.Arm(), _checkRun is { IsRunning: true } ? null : _checkRun);
+        if (ReferenceEquals(check, _checkStep)) _checkRun = run;
+    }
+
+    private TargetCheckStep _checkStep = null!;
+    private Routine? _checkRun;
 
     /// <summary>Target checks still running (the level tool waits for them before the next move).</summary>
     public int PendingChecks { get; private set; }
@@ -330,24 +349,63 @@ public partial class Pathfinding : Behaviour
     /// <summary>Moving, or about to re-check its targets: the turn is not over for this enemy.</summary>
     public bool IsBusy => canMove || PendingChecks > 0;
 
-    private IEnumerator<Wait> TargetCheckRun()
+    /// <summary>
+    /// The target check (TargetCheckRun): wait 0.05 s; while the enemy moves, wait 0.05 s and a frame;
+    /// drop the targets no longer on the board; wait 0.05 s; then report.
+    /// </summary>
+    private sealed class TargetCheckStep(Pathfinding enemy) : KeptSequence
     {
-        PendingChecks++;
-        yield return Wait.Seconds(0.05f);
-        while (canMove)
+        private const int Start = 0, Moving = 1, AfterMoveWait = 2, Drop = 3, Report = 4, Ended = 5;
+        private int _state = Ended;
+
+        public TargetCheckStep Arm()
         {
-            yield return Wait.Seconds(0.05f);
-            yield return Wait.Frame;
+            _state = Start;
+            return this;
         }
+
+
+        private bool Go(int next, Wait wait)
+        {
+            _state = next;
+            return Yield(wait);
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_state)
+            {
+                case Start:
+                    enemy.PendingChecks++;
+                    return Go(Moving, Wait.Seconds(0.05f));
+                case Moving:
+                    if (enemy.canMove) return Go(AfterMoveWait, Wait.Seconds(0.05f));
+                    goto case Drop;
+                case AfterMoveWait:
+                    return Go(Moving, Wait.Frame);
+                case Drop:
+                    enemy.DropGoneTargets();
+                    return Go(Report, Wait.Seconds(0.05f));
+                case Report:
+                    _state = Ended;
+                    enemy.PendingChecks--;
+                    enemy.OnTargetsChecked();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+    }
+
+    private void DropGoneTargets()
+    {
         for (int i = targets.Count - 1; i >= 0; i--)
         {
             if (targets[i].ActiveSelf && targets[i].ActiveInHierarchy) continue;
             targets.RemoveAt(i);
             if (positions.Count > 1) lookedf = true;
         }
-        yield return Wait.Seconds(0.05f);
-        PendingChecks--;
-        OnTargetsChecked();
     }
 
     protected virtual void OnTargetsChecked()

@@ -21,8 +21,9 @@ public abstract class BoardEngine : Behaviour
     public List<Pathfinding> NonFrzenemys = new();
     public List<SceneObject> targs = new();
     public List<SceneObject> dias = new();
-    public List<int> turnsActs = new();
-    public List<WaypointNode> nodesBlckd = new();
+    // Sized for a level's turns, so that playing does not grow them.
+    public List<int> turnsActs = new(64);
+    public List<WaypointNode> nodesBlckd = new(64);
     public List<Pathfinding> enemsFreezed = new();
     /// <summary>The double move is armed: the next tile tap is its first.</summary>
     public bool doubleMove;
