@@ -33,7 +33,7 @@ public static class MonkeyCommand
                 Console.WriteLine("break: " + reason);
                 Console.WriteLine("  replay: --replay \"" + broken + "\"");
             }
-            Console.WriteLine(Summary(rep) + $"; {clock.Elapsed.TotalSeconds:0.0} s");
+            Console.WriteLine(Summary(rep) + $"; {clock.Elapsed.TotalSeconds:0.0} s; slowest {rep.SlowestRun}, {rep.SlowestSeconds:0.0} s");
             return rep.Breaks.Count == 0 ? 0 : 1;
         });
         return cmd;

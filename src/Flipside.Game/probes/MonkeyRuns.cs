@@ -6,7 +6,8 @@ namespace Flipside.Game.Probes;
 
 /// <summary>What a monkey run found: the figures, and one replayable line per break.</summary>
 public sealed record MonkeyReport(int Runs, int Inputs, int RaceInputs, int UndoChecks, int LongestTurnFrames,
-    int LevelsPlayed, int MenusSeen, long Frames, IReadOnlyList<(string Reason, string Line)> Breaks);
+    int LevelsPlayed, int MenusSeen, long Frames, IReadOnlyList<(string Reason, string Line)> Breaks,
+    string SlowestRun = "", double SlowestSeconds = 0);
 
 /// <summary>Many monkeys at once, each in a host of its own, over every level and every menu screen.</summary>
 public static class MonkeyRuns
@@ -27,6 +28,7 @@ public static class MonkeyRuns
     {
         HomeScene.Name, LevelSelectScene.Name, OverlayScene.Promo, OverlayScene.Rating,
         HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase, EndlessScene.Name,
+        EditorScene.Name, YoursScene.Name, DailyScene.Name,
     };
 
     /// <summary>Run <paramref name="index"/> of a seed: its start, its own seed and its window.</summary>
@@ -50,6 +52,8 @@ public static class MonkeyRuns
         var starts = Starts();
         int total = 0, races = 0, undos = 0, longest = 0, done = 0;
         long frames = 0;
+        double slowest = 0;
+        string slowestRun = "";
         var levels = new HashSet<string>(StringComparer.Ordinal);
         var breaks = new List<(int Index, string Reason, string Line)>();
         var gate = new object();
@@ -65,10 +69,12 @@ public static class MonkeyRuns
         void Play(int i, int want)
         {
             var (start, s, w, h) = Plan(starts, seed, i);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             using var m = new Monkey(start, s, w, h);
             m.Run(want);
             lock (gate)
             {
+                if (clock.Elapsed.TotalSeconds > slowest) (slowest, slowestRun) = (clock.Elapsed.TotalSeconds, $"run {i} from {start} ({string.Join(" ", m.Scenes.Order(StringComparer.Ordinal))})");
                 total += m.Inputs;
                 races += m.RaceInputs;
                 undos += m.UndoChecks;
@@ -83,6 +89,6 @@ public static class MonkeyRuns
         int menus = 0;
         foreach (var n in levels) if (FolderLevelSource.Shipped().Has(n) == false) menus++;
         return new MonkeyReport(planned, total, races, undos, longest, levels.Count - menus, menus, frames,
-            breaks.Select(b => (b.Reason, b.Line)).ToList());
+            breaks.Select(b => (b.Reason, b.Line)).ToList(), slowestRun, slowest);
     }
 }
