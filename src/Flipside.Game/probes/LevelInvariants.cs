@@ -5,7 +5,8 @@ namespace Flipside.Game.Probes;
 /// <summary>
 /// What must hold of a level's engine between any two frames, however the input came: the decoys on
 /// the board are the last targets and sit on the tiles listed for them, the decoy count is the pool,
-/// every enemy hunts only listed targets, and no count goes below zero.
+/// every enemy hunts only listed targets, no count goes below zero, and a won level has no enemy left
+/// that can reach a target.
 /// </summary>
 public static class LevelInvariants
 {
@@ -15,6 +16,10 @@ public static class LevelInvariants
         if (gm.FaketarPwr < 0 || gm.FreezePwr < 0 || gm.DoublePwr < 0 || gm.deletePwr < 0)
             return $"a negative power count (decoys {gm.FaketarPwr}, freeze {gm.FreezePwr}, double {gm.DoublePwr}, delete {gm.deletePwr})";
         if (gm.turned < 0 || gm.enCont < 0 || gm.en < 0) return $"a negative count (turned {gm.turned}, enCont {gm.enCont}, en {gm.en})";
+        // A win is recorded only once no enemy can reach a target, and nothing brings one back after.
+        if (gm.Phase == TurnPhase.Won || gm.Completed)
+            for (int e = 0; e < gm.enemys.Count; e++)
+                if (gm.enemys[e].dline) return $"the level is {(gm.Completed ? "won" : "being won")} while enemy {e} can still reach a target";
         if (gm.FaketarPwr != gm.faketargs.Count) return $"{gm.FaketarPwr} decoys in hand but {gm.faketargs.Count} in the pool";
 
         int decoys = 0;
