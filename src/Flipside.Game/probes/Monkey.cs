@@ -352,11 +352,11 @@ public sealed class Monkey : IDisposable
         {
             case 0: // after arming a delete, on a tile
                 if (PowerButton(l, gm.Deletebutton) is { } del) Do(del);
-                if (Tile(l) is { } t0) Do(t0);
+                if ((_rng.Next(10) < 7 ? GemTile(l) : Tile(l)) is { } t0) Do(t0);
                 break;
             case 1: // after arming a freeze, on a tile
                 if (PowerButton(l, gm.Freezebutton) is { } frz) Do(frz);
-                if (Tile(l) is { } t1) Do(t1);
+                if ((_rng.Next(10) < 4 ? Enemy(l) : Tile(l)) is { } t1) Do(t1);
                 break;
             case 2: // into the enemies' moves or the win wait
             {
@@ -388,6 +388,14 @@ public sealed class Monkey : IDisposable
 
     private string? Tile(Level l) =>
         l.Parts.Tiles.Length == 0 ? null : WorldTap(l.Parts.Tiles[_rng.Next(l.Parts.Tiles.Length)].Owner);
+
+    /// <summary>A tile that carries a gem now (what a delete is for), or any tile when none does.</summary>
+    private string? GemTile(Level l)
+    {
+        var gems = new List<WaypointNode>();
+        foreach (var t in l.Parts.Tiles) if (t.nonBlock) gems.Add(t);
+        return gems.Count == 0 ? Tile(l) : WorldTap(gems[_rng.Next(gems.Count)].Owner);
+    }
 
     private string? Enemy(Level l) =>
         l.Engine.enemys.Count == 0 ? null : WorldTap(l.Engine.enemys[_rng.Next(l.Engine.enemys.Count)].Owner);
