@@ -51,7 +51,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     public MainCam? mc;
     public Animation? undoAnim;
     public AudioSource? EnSfx;
-    /// <summary>The candidate squares for new gems, a rotating queue; the start gem is one of them.</summary>
+    /// <summary>The gem of every pad, shown or not: the candidates for new gems, a rotating queue; the start gem is one of them.</summary>
     public List<SceneObject> extras = new();
     public List<int> savedNum = new();
     public Text? undoText, scoreText, diaText;

@@ -86,7 +86,6 @@ public partial class Pathfinding
         if (sr is not null) sr.Transform.LocalScale = new Vector3(s, s, 0f);
     }
 
-    /// <summary>The move of one turn: turn, shrink, jump, grow, and for a two-step enemy once more.</summary>
     // What a recorded step changed besides the lists, so that undo can put it back exactly.
     private readonly record struct StepRecord(bool LookedBefore, bool Replaced, Vector3 ReplacedFacing, Quaternion RotationBefore);
     private readonly List<StepRecord> _steps = new(HistoryCapacity);
