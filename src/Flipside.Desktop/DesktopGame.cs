@@ -29,14 +29,22 @@ public static class DesktopGame
     {
         var log = new ConsoleLog();
         Trace("main");
+        // The saved game is read on another core while the rest is set up.
+        string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        var keysReady = Task.Run(() => SavedKeys.Open(dataDir, log));
         // Work that needs no window runs on other cores while the window opens.
         var fonts = new RaylibFonts(RaylibFonts.DefaultFolder, log);
         // Pictures rasterised by an earlier run of this build are read back instead of drawn again.
+        SpriteDiskCache? cache = null;
         if (Environment.GetEnvironmentVariable("FLIPSIDE_SPRITE_CACHE") != "off")
-            Sprite.Cache = new SpriteDiskCache(SpriteDiskCache.DefaultRoot(Environment.GetEnvironmentVariable), SpriteDiskCache.BuildStamp());
-        var keys = SavedKeys.Open(DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable), log);
+            Sprite.Cache = cache = new SpriteDiskCache(SpriteDiskCache.DefaultRoot(Environment.GetEnvironmentVariable), SpriteDiskCache.BuildStamp());
+        // Neither touches GL until the window is open; the renderer prepares pictures ahead meanwhile.
+        var atlas = new TextureAtlas();
+        fonts.UseAtlas(atlas);
+        var renderer = new RaylibRenderer(fonts, atlas, log);
         var device = new DesktopDevice(log);
         var input = new RaylibInput();
+        var keys = keysReady.GetAwaiter().GetResult();
         var host = new GameHost(new HostOptions
         {
             Log = log,
@@ -48,14 +56,30 @@ public static class DesktopGame
             ScreenSize = options.Size is var (w0, h0) ? new Vector2(w0, h0) : new Vector2(540, 960),
         });
         Trace("host");
+        host.SetService<IClipboard>(new RaylibClipboard());
+        var motion = new ReducedMotion { Asked = ReducedMotion.AskedFor(Environment.GetEnvironmentVariable) };
+        host.SetService(motion);
+        // The desktop's own setting comes from a small program; it is asked on another core, not before the first frame.
+        if (Environment.GetEnvironmentVariable("FLIPSIDE_REDUCED_MOTION") is null)
+            _ = Task.Run(() => { if (DesktopMotion.AnimationsOff(Environment.GetEnvironmentVariable) == true) motion.Asked = true; });
         registerScenes(host);
         // The services read their files on another core while the window opens; nothing else touches them before the first scene.
         var servicesReady = services is null ? Task.CompletedTask : Task.Run(() => services(host));
-        // While the window opens, other cores rasterise the pictures the first scene will want (on a
-        // first run; later runs read them back from the cache as they are first drawn).
-        if (preload is not null) _ = Task.Run(() => Parallel.ForEach(preload(host), sprite => sprite.Prepare()));
-
         string start = options.Scene ?? defaultScene(host);
+        // While the window opens, other cores make ready the pictures the first scene will want: those
+        // the last run's first frame drew, read back and made ready for upload; on a first run, every
+        // picture that may be wanted, rasterised (later runs read the rest back as they are first drawn).
+        string firstList = "first-" + start;
+        if (preload is not null)
+        {
+            var wanted = cache?.ReadNames(firstList) ?? new HashSet<string>();
+            _ = Task.Run(() => Parallel.ForEach(preload(host), sprite =>
+            {
+                if (wanted.Contains(sprite.Name)) renderer.PrepareAhead(sprite);
+                else if (wanted.Count == 0) sprite.Prepare();
+            }));
+        }
+
         if (!host.Scenes.Exists(start))
         {
             Console.Error.WriteLine($"flipside: there is no scene named '{start}'.");
@@ -79,7 +103,9 @@ public static class DesktopGame
         // The audio device opens beside the window; neither touches the other's state in raylib.
         var opening = Task.Run(() => new RaylibAudio(log));
         Trace("before window");
-        OpenWindow(options.Size);
+        // A plain start opens the window where the player left it; runs with a given size or length do not touch it.
+        bool remember = options.Size is null && options.Frames is null && !options.Autoplay;
+        OpenWindow(options.Size, remember ? WindowMemory.Load(dataDir) : null);
         Trace("window");
         var audio = opening.GetAwaiter().GetResult();
         if (!IsWindowReady())
@@ -88,9 +114,6 @@ public static class DesktopGame
             audio.Dispose();
             return Failure;
         }
-        var atlas = new TextureAtlas();
-        fonts.UseAtlas(atlas);
-        var renderer = new RaylibRenderer(fonts, atlas, log);
         host.TextMetrics = fonts;
         host.Audio.Output = audio;
         int exit = 0;
@@ -100,10 +123,14 @@ public static class DesktopGame
             servicesReady.GetAwaiter().GetResult();
             host.Scenes.LoadNow(start);
             Trace("scene");
-            exit = Loop(host, device, renderer, options, audio.Ready, pilot, endlessPilot);
+            exit = Loop(host, device, renderer, options, audio.Ready, pilot, endlessPilot, () =>
+            {
+                if (cache is not null) _ = Task.Run(() => cache.WriteNames(firstList, renderer.FirstFrameSprites));
+            });
         }
         finally
         {
+            if (remember) WindowMemory.Save(dataDir, CurrentPlace());
             host.Shutdown();
             host.Audio.Output = new SilentAudioOutput();
             renderer.Dispose();
@@ -125,7 +152,39 @@ public static class DesktopGame
         }
     }
 
-    private static void OpenWindow((int Width, int Height)? size)
+    private static WindowPlace _normal;
+
+    /// <summary>Where the window is now; its normal rectangle is the last one seen while neither maximised nor full screen.</summary>
+    private static WindowPlace CurrentPlace()
+    {
+        TrackNormalPlace();
+        return _normal with
+        {
+            Maximized = IsWindowState(ConfigFlags.MaximizedWindow),
+            Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen(),
+        };
+    }
+
+    private static void TrackNormalPlace()
+    {
+        if (IsWindowState(ConfigFlags.MaximizedWindow) || IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen()) return;
+        var pos = GetWindowPosition();
+        _normal = new WindowPlace((int)pos.X, (int)pos.Y, GetScreenWidth(), GetScreenHeight(), false, false);
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var p = GetMonitorPosition(i);
+            int w = GetMonitorWidth(i), h = GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new MonitorArea((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
+    }
+
+    private static void OpenWindow((int Width, int Height)? size, WindowPlace? remembered)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No MSAA: sprites and text are anti-aliased when rasterised, and the hint costs ~120 ms at start-up.
@@ -135,7 +194,17 @@ public static class DesktopGame
         SetConfigFlags(flags);
         var (w, h) = size ?? (540, 960);
         InitWindow(w, h, Title);
-        if (size is null)
+        var place = remembered is { } r ? WindowMemory.Fit(r, Monitors()) : null;
+        if (place is { } at)
+        {
+            SetWindowSize(at.Width, at.Height);
+            SetWindowPosition(at.X, at.Y);
+            ClearWindowState(ConfigFlags.HiddenWindow);
+            _normal = at with { Maximized = false, Fullscreen = false };
+            if (at.Maximized) MaximizeWindow();
+            if (at.Fullscreen) ToggleBorderlessWindowed();
+        }
+        else if (size is null)
         {
             int m = GetCurrentMonitor();
             int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
@@ -168,7 +237,7 @@ public static class DesktopGame
     }
 
     private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options, bool audioReady, Autoplay? pilot,
-        EndlessAutoplay? endless = null)
+        EndlessAutoplay? endless, Action afterFirstFrame)
     {
         var composer = new FrameComposer();
         int fps = -1;
@@ -188,6 +257,7 @@ public static class DesktopGame
             }
 
             long t0 = Stopwatch.GetTimestamp();
+            if (frames % 30 == 0) TrackNormalPlace();
             host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
             host.Step(frames == 0 ? 1f / Math.Max(1, fps) : GetFrameTime());
             pilot?.Update(host);
@@ -225,6 +295,7 @@ public static class DesktopGame
                 firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 Trace("first frame");
                 SetIcon();
+                afterFirstFrame();
                 SettleMemory();
             }
             if (pilot is { Finished: true } || endless is { Finished: true }) break;
@@ -287,6 +358,7 @@ public static class DesktopGame
     // old screen size and draws in a corner; borderless covers the monitor at its own resolution.
     private static void ToggleFullscreenWindow(GameHost host)
     {
+        TrackNormalPlace();
         ToggleBorderlessWindowed();
         host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
     }

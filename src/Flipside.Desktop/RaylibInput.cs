@@ -25,6 +25,41 @@ public sealed class RaylibInput : IInputSource, IDisposable
         float wheel = GetMouseWheelMove();
         if (wheel != 0f) state.AddWheel(wheel);
         PollKeys(state);
+        PollPads(state);
+    }
+
+    private static readonly (GamepadButton Raylib, PadButton Pad)[] PadMap =
+    {
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+    };
+
+    private const int Pads = 4;
+    private const float StickDeadZone = 0.5f;
+    private readonly int[] _stick = new int[Pads];
+
+    /// <summary>
+    /// Every connected pad, asked afresh each frame, so one plugged in during play works at once. The left
+    /// stick counts as the D-pad: a push past half way is one press, and it must come back before the next.
+    /// </summary>
+    public void PollPads(InputState state)
+    {
+        for (int pad = 0; pad < Pads; pad++)
+        {
+            if (!IsGamepadAvailable(pad)) { _stick[pad] = 0; continue; }
+            foreach (var (rb, button) in PadMap)
+                if (IsGamepadButtonPressed(pad, rb)) state.PressPad(button);
+            float x = GetGamepadAxisMovement(pad, GamepadAxis.LeftX), y = GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            int dir = MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickDeadZone ? 0
+                : MathF.Abs(x) > MathF.Abs(y) ? (x > 0 ? (int)PadButton.Right : (int)PadButton.Left)
+                : (y > 0 ? (int)PadButton.Down : (int)PadButton.Up);
+            if (dir != 0 && dir != _stick[pad]) state.PressPad((PadButton)dir);
+            _stick[pad] = dir;
+        }
     }
 
     /// <summary>The keyboard alone (when something else drives the pointer).</summary>

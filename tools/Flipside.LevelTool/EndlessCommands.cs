@@ -46,6 +46,22 @@ public static class EndlessCommands
         return 0;
     }
 
+    /// <summary>wander on the endless board: random legal play, every list and link checked after every move.</summary>
+    public static int Wander(string path, int seeds)
+    {
+        var board = LoadBoard(path);
+        if (board is null) return 2;
+        int bad = 0;
+        for (int seed = 1; seed <= seeds; seed++)
+        {
+            if (EndlessWander.Run(board, seed) is not { } failure) continue;
+            bad++;
+            Console.WriteLine($"seed {seed}: {failure}");
+        }
+        Console.WriteLine(bad == 0 ? "every game kept the round's rules" : $"{bad} games broke them");
+        return bad == 0 ? 0 : 1;
+    }
+
     public static Command Players()
     {
         var seeds = new Option<int>("--seeds") { Description = "Rounds per player.", DefaultValueFactory = _ => 200 };

@@ -124,7 +124,8 @@ public sealed partial class WaypointNode
 
         public override bool MoveNext()
         {
-            float dt = tile.Time.DeltaTime;
+            // A flip takes 0.36 s, the layer 0.275 s; with less motion both end within the limit.
+            float dt = tile.Time.DeltaTime * ReducedMotion.Speed(tile.Host, layer ? 0.275f : 0.36f);
             if (layer)
             {
                 if (_v <= 0f)

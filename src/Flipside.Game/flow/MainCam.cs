@@ -129,7 +129,16 @@ public sealed class MainCam : Behaviour
     private IEnumerator<Wait> StartSlide()
     {
         sliding = true;
-        while (Vector3.Distance(Transform.LocalPosition, target) > 0.01f)
+        if (ReducedMotion.IsOn(Host))
+        {
+            var from = Transform.LocalPosition;
+            for (float t = Time.DeltaTime; t < ReducedMotion.Longest; t += Time.DeltaTime)
+            {
+                Transform.LocalPosition = Vector3.Lerp(from, target, t / ReducedMotion.Longest);
+                yield return Wait.Frame;
+            }
+        }
+        else while (Vector3.Distance(Transform.LocalPosition, target) > 0.01f)
         {
             Transform.LocalPosition = SmoothDamp(Transform.LocalPosition, target, ref velocity, smoothTime, Time.DeltaTime);
             yield return Wait.Frame;
@@ -180,6 +189,18 @@ public sealed class MainCam : Behaviour
     {
         float end = asp <= 1f ? 9f : 14f;
         if (smoothTime < 0f) end = -end;
+        if (ReducedMotion.IsOn(Host))
+        {
+            // The same way out, over in a few frames.
+            var from = Transform.LocalPosition;
+            var to = new Vector3(end, from.Y, from.Z);
+            for (float t = Time.DeltaTime; t < ReducedMotion.Longest; t += Time.DeltaTime)
+            {
+                Transform.LocalPosition = Vector3.Lerp(from, to, t / ReducedMotion.Longest);
+                yield return Wait.Frame;
+            }
+            Transform.LocalPosition = to;
+        }
         while (smoothTime < 0f ? Transform.LocalPosition.X > end : Transform.LocalPosition.X < end)
         {
             Transform.LocalPosition += new Vector3(1f, 0f, 0f) * Time.DeltaTime * smoothTime;
@@ -262,7 +283,8 @@ public sealed class MainCam : Behaviour
         OriginalPos = Transform.LocalPosition;
         OriginalRot = Transform.LocalRotation;
         isShakeRunning = true;
-        float r = shakeIntensity;
+        // Less motion: the refusal is heard (and the grey tint shown), the view keeps still.
+        float r = ReducedMotion.IsOn(Host) ? 0f : shakeIntensity;
         while (r > 0f)
         {
             if (shakePosition) Transform.LocalPosition = OriginalPos + Random.InsideUnitSphere * r;
@@ -281,7 +303,15 @@ public sealed class MainCam : Behaviour
         {
             sceneName = Scene.Name;
             int v = Keys.GetInt(sceneName);
-            if (usedExt)
+            // A win the hint helped to opens the way on, but earns no star and counts for no star achievement.
+            if (Scene.FindComponent<Hints.LevelHint>() is { Used: > 0 })
+            {
+                if (v == 0) Keys.SetInt(sceneName, 1);
+                if (v < 2) Keys.SetInt(KeyNames.HintedWinOf(sceneName), 1);
+                Host.GetService<ICustomAnalytics>()?.Send(sceneName + "Hinted");
+                Host.GetService<IProgressionAnalytics>()?.Send(ProgressionStatus.Complete, sceneName + "Hinted");
+            }
+            else if (usedExt)
             {
                 if (v == 0)
                 {

@@ -178,8 +178,9 @@ public sealed class AchievementsScreen : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Left)) PageLeft();
-        else if (Input.GetKeyDown(Key.Right)) PageRight();
+        // Left and Right move the keyboard's focus ring along a row first; at its end they turn the page.
+        if (Input.GetKeyDown(Key.Left) && !Access.KeyPlay.TakesArrow(Scene, new(-1f, 0f))) PageLeft();
+        else if (Input.GetKeyDown(Key.Right) && !Access.KeyPlay.TakesArrow(Scene, new(1f, 0f))) PageRight();
 
         if (pages is null) return;
         int page = pages.CurrentPage;

@@ -79,7 +79,9 @@ public sealed class LeaderboardScreen : Behaviour
         var ink = dark ? new Color32(226, 226, 226) : new Color32(70, 70, 70);
         var root = Ui.Stretch(scene, canvas, "Leaderboard", Vector2.Zero, Vector2.One).Owner;
         Ui.Image(root, Image.WhiteSprite, dark ? new Color32(20, 20, 20, 225) : new Color32(60, 60, 60, 190)).raycastTarget = true;
-        var card = Ui.Rect(scene, root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1500f)).Owner;
+        var cardRect = Ui.Rect(scene, root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1500f));
+        FitInCanvas.Add(canvas, cardRect);
+        var card = cardRect.Owner;
         Ui.Image(card, Icons.Panel, dark ? ResultsMenu.CardDark : ResultsMenu.Card).raycastTarget = true;
 
         var screen = root.AddComponent<LeaderboardScreen>();

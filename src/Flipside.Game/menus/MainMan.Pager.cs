@@ -60,8 +60,9 @@ public sealed class LevelPager : Behaviour, IDragHandler, IScrollHandler
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Left)) PreviousPage();
-        else if (Input.GetKeyDown(Key.Right)) NextPage();
+        // Left and Right move the keyboard's focus ring along a row first; at its end they turn the page.
+        if (Input.GetKeyDown(Key.Left) && !Access.KeyPlay.TakesArrow(Scene, new(-1f, 0f))) PreviousPage();
+        else if (Input.GetKeyDown(Key.Right) && !Access.KeyPlay.TakesArrow(Scene, new(1f, 0f))) NextPage();
         ShowPage(CurrentPage);
     }
 

@@ -29,17 +29,22 @@ public static class HomeSettings
         // The scheme's own button follows the scheme: it shows what the next press gives.
         new(KeyNames.Dark, "Dark mode", 2, () => Icons.Moon, false, hm => hm.DarkSwitch(), (hm, icon) => hm.DarkSwImage = icon),
         new(KeyNames.LangState, "Language", 3, () => Icons.Language, true, hm => hm.Lang(), (_, _) => { }),
+        new(KeyNames.ReducedMotion, "Reduced motion", Texts.ReducedMotionLabel, () => Access.AccessArt.Motion, false, Access.MotionSetting.Toggle, Access.MotionSetting.Keep),
     });
 
-    public const int Columns = 2;
+    public const int Columns = 3;
 
     /// <summary>Centre of the first cell and the step to the next column and row, in panel units.</summary>
-    public static readonly Vector2 FirstCell = new(-210f, 170f);
-    public static readonly Vector2 CellStep = new(420f, -310f);
+    public static readonly Vector2 FirstCell = new(-320f, 170f);
+    public static readonly Vector2 CellStep = new(320f, -310f);
 
-    /// <summary>Where the setting at <paramref name="index"/> stands in the grid.</summary>
-    public static Vector2 Cell(int index) =>
-        FirstCell + new Vector2(index % Columns * CellStep.X, index / Columns * CellStep.Y);
+    /// <summary>Where the setting at <paramref name="index"/> stands in the grid; a short last row is centred.</summary>
+    public static Vector2 Cell(int index)
+    {
+        int row = index / Columns, inRow = Math.Min(Columns, All.Count - row * Columns);
+        float shift = (Columns - inRow) * CellStep.X / 2f;
+        return FirstCell + new Vector2(index % Columns * CellStep.X + shift, row * CellStep.Y);
+    }
 
     /// <summary>Whether the home screen's text at <paramref name="label"/> is a setting's caption.</summary>
     public static bool IsCaption(int label)

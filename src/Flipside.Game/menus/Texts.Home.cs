@@ -5,6 +5,9 @@ public static partial class Texts
     /// <summary>Position of the first panel label in <see cref="HomeEng"/>: from here on the labels lie on the panels.</summary>
     public const int FirstPanelLabel = 8;
 
+    /// <summary>The reduced-motion setting's caption (after the panels' labels, as it came later).</summary>
+    public const int ReducedMotionLabel = 20;
+
     /// <summary>
     /// The home screen's fixed labels by position. 0–3 are the settings' captions (see
     /// <see cref="HomeSettings"/>) and from <see cref="FirstPanelLabel"/> on the panels' labels (both on
@@ -33,6 +36,7 @@ public static partial class Texts
         "Marrowind",
         "Zendri",
         "Thank you for playing!",
+        "Reduced motion",
     ];
 
     public static readonly string[] HomeTr =
@@ -57,6 +61,7 @@ public static partial class Texts
         "Marrowind",
         "Zendri",
         "Oynadığın için teşekkürler!",
+        "Az hareket",
     ];
 
     /// <summary>The sign-in result line: 0 signed in, 1 the sign-in failed.</summary>

@@ -90,6 +90,7 @@ public static class MusicSwitch
     {
         build(scene);
         scene.CreateObject("Music key").AddComponent<MusicKey>();
+        Access.KeyPlay.AddTo(scene);
     };
 }
 

@@ -270,8 +270,15 @@ public sealed class Animation : Behaviour
     protected internal override void Update()
     {
         float dt = Time.DeltaTime;
+        bool reduced = ReducedMotion.IsOn(Host);
         for (int i = 0; i < _states.Count; i++)
-            if (_states[i].enabled) _states[i].Advance(dt);
+        {
+            var s = _states[i];
+            if (!s.enabled) continue;
+            // Less motion: a loop rests at its first pose, a clip that plays once is over within the limit.
+            if (reduced && s.wrapMode == WrapMode.Loop) { s.Rewind(0f); s.Sample(); continue; }
+            s.Advance(reduced ? dt * ReducedMotion.Speed(Host, s.length) : dt);
+        }
     }
 
     protected internal override void OnCopied(Component original)

@@ -136,6 +136,13 @@ public sealed class HeadlessHost : GameHost
         Step(FrameTime);
     }
 
+    /// <summary>A gamepad button pressed for one frame.</summary>
+    public void PressPad(PadButton button)
+    {
+        _script.QueuePad(button);
+        Step(FrameTime);
+    }
+
     /// <summary>The device back key.</summary>
     public void PressBack() => PressKey(Key.Escape);
 
@@ -152,9 +159,11 @@ public sealed class HeadlessHost : GameHost
         private Key _key;
         private bool _control;
         private float _wheel;
+        private PadButton _pad;
 
         public void Queue(Vector2 pos, bool down) { _pos = pos; _down = down; }
         public void QueueKey(Key key, bool control) { _key = key; _control = control; }
+        public void QueuePad(PadButton button) => _pad = button;
         public void QueueWheel(Vector2 pos, float delta) { _pos = pos; _wheel = delta; }
 
         public void Poll(InputState state)
@@ -163,6 +172,8 @@ public sealed class HeadlessHost : GameHost
             state.SetKeyHeld(Key.LeftControl, _control);
             if (_key != Key.None) state.PressKey(_key);
             if (_wheel != 0f) state.AddWheel(_wheel);
+            state.PressPad(_pad);
+            _pad = PadButton.None;
             _key = Key.None;
             _control = false;
             _wheel = 0f;

@@ -21,6 +21,7 @@ public sealed class InputState
     private const int KeyCount = (int)Key.RightShift + 1;
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _padPressed = new bool[(int)PadButton.Count];
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
@@ -28,8 +29,16 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     public float WheelDelta { get; private set; }
 
-    /// <summary>The device back key was pressed this frame.</summary>
-    public bool BackPressed => _pressed[(int)Key.Escape];
+    /// <summary>The device back key (or a gamepad's B) was pressed this frame.</summary>
+    public bool BackPressed => _pressed[(int)Key.Escape] || _padPressed[(int)PadButton.B];
+
+    /// <summary>A gamepad button went down this frame (any pad).</summary>
+    public bool GetPadDown(PadButton button) => _padPressed[(int)button];
+
+    public void PressPad(PadButton button)
+    {
+        if (button is > PadButton.None and < PadButton.Count) _padPressed[(int)button] = true;
+    }
 
     public bool GetKeyDown(Key key) => _pressed[(int)key];
     public bool GetKey(Key key) => _down[(int)key];
@@ -39,6 +48,7 @@ public sealed class InputState
     public void BeginFrame()
     {
         Array.Clear(_pressed);
+        Array.Clear(_padPressed);
         PointerPressed = false;
         PointerReleased = false;
         WheelDelta = 0f;

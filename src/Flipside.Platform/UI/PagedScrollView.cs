@@ -100,7 +100,7 @@ public sealed class PagedScrollView : Behaviour, IDragHandler, IScrollHandler, I
     {
         if (_animT < 1f && !_dragging)
         {
-            _animT = MathF.Min(1f, _animT + Time.DeltaTime / PageMoveDuration);
+            _animT = MathF.Min(1f, _animT + Time.DeltaTime * ReducedMotion.Speed(Host, PageMoveDuration) / PageMoveDuration);
             float u = 1f - _animT;
             float eased = 1f - u * u * u;
             _position = _animT >= 1f ? _animTo : _animFrom + (_animTo - _animFrom) * eased;

@@ -600,6 +600,13 @@ public class EndlessTests
 
     // ---- long play ----
 
+    [Theory]
+    [InlineData(6)]
+    [InlineData(24)]
+    [InlineData(31)]
+    public void RandomPlayWithEveryPowerAndUndoKeepsTheRoundsLinks(int seed) =>
+        Assert.Null(EndlessWander.Run(EndlessBoard.BuiltIn, seed, moves: 200));
+
     [Fact]
     public void TwoThousandTurnsOfScriptedPlayKeepEveryListInItsBound()
     {
