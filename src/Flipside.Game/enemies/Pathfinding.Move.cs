@@ -10,7 +10,7 @@ public partial class Pathfinding
     public static readonly Vector3 PictureScale = new(0.5f, 0.5f, 0f);
     public const float PictureZ = -2f;
 
-    /// <summary>Shrink and grow speeds and the grow end: the endless enemy moves more slowly.</summary>
+    /// <summary>Shrink and grow speed of a jump (with the grow end and the pause below): the endless enemy moves more slowly.</summary>
     protected virtual float JumpRate => 3f;
     protected virtual float GrowEnd => 0.49f;
     protected virtual bool PauseBeforeSecondStep => true;
