@@ -487,7 +487,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
 
     // ---- new gems ----
 
-    /// <summary>Places one new gem on a candidate square (the rules of the pick are in the round's notes).</summary>
+    /// <summary>Shows one new gem on a candidate pad (the rules of the pick are in the round's notes).</summary>
     public void EnemAdd()
     {
         var e = Enemy;
