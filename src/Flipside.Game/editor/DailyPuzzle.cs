@@ -32,8 +32,8 @@ public static class DailyPuzzle
         new() { Columns = 4, Rows = 5, Targets = 2, MinDepth = 2, MaxDepth = 3 },
         new() { Columns = 5, Rows = 5, Targets = 2, MinDepth = 3, MaxDepth = 4 },
         new() { Columns = 5, Rows = 5, Targets = 2, TwoTap = 1, MinDepth = 3, MaxDepth = 5, NoGreedy = true },
-        new() { Columns = 5, Rows = 5, Targets = 3, MinDepth = 4, MaxDepth = 6, NoGreedy = true },
         new() { Columns = 5, Rows = 5, Targets = 2, Enemies = 2, MinDepth = 4, MaxDepth = 7, NoGreedy = true },
+        new() { Columns = 5, Rows = 5, Targets = 3, MinDepth = 4, MaxDepth = 6, NoGreedy = true },
         new() { Columns = 4, Rows = 6, Targets = 3, MinDepth = 5, MaxDepth = 7, NoGreedy = true },
         new() { Columns = 5, Rows = 6, Targets = 3, MinDepth = 5, MaxDepth = 8, NoGreedy = true },
     ];

@@ -441,7 +441,8 @@ public static class EditorShowcase
         ("Editor.Fair", "next: Yours\nmap:\n. . . . .\n . . . . .\nT . . . E\n . . . . .\n", LevelGate.DefaultBudget),
         ("Editor.Luck", "next: Yours\nmap:\n. E . .\n E . . T\n. . . T\n", LevelGate.DefaultBudget),
         ("Editor.Unwinnable", "next: Yours\nmap:\n. . .\n . . .\nT E T\n", LevelGate.DefaultBudget),
-        ("Editor.TooBig", "next: Yours\nmap:\nT . . . . T\n . . . . . .\n. . E . . .\n . . . . . .\n. . . . D .\n . . . . . .\nT . . . . T\n", 300),
+        // Fair given the full budget; a budget this small runs out first.
+        ("Editor.TooBig", "next: Yours\nmap:\n. . . T . .\n . . . . . .\n. . . . . .\n . . . . . .\n. . . . . .\n . . . . . .\n. . . . . .\n . . . . . .\n. . E . . .\n", 300),
     ];
 
     public static void Register(GameHost host)
