@@ -125,8 +125,17 @@ public class EditorSceneTests
             TapNamed(host, "Prove");
             Assert.Contains("gem", Status(host));
             TapNamed(host, "Save");
-            Assert.True(store.DraftExists(EditorScene.Session(host).Name));
+            string name = EditorScene.Session(host).Name;
+            Assert.True(store.DraftExists(name));
             Assert.Empty(store.Finished());
+            // Listed to be edited again, and opened where it was left.
+            host.SetService(new EditorSession { History = new EditHistory(new EditorBoard()), Name = "other" });
+            host.Load(YoursScene.Name);
+            Assert.Null(host.ActiveScene!.Find("Play " + name));
+            TapNamed(host, "Edit " + name);
+            host.RunFrames(2);
+            Assert.Equal(EditorScene.Name, host.ActiveScene!.Name);
+            Assert.Equal('.', EditorScene.Session(host).Board.Cells[1, 2]);
         }
         finally { if (Directory.Exists(store.Folder)) Directory.Delete(store.Folder, true); }
     }
