@@ -206,6 +206,15 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         clickSound.Play();
     }
 
+    /// <summary>Pays for something the log does not keep (the hint): false, and nothing paid, when short.</summary>
+    public bool PaySquares(int n)
+    {
+        if (n <= 0 || diaCount < n) return false;
+        AddSquares(-n);
+        PaintSquarePowers();
+        return true;
+    }
+
     private void AddSquares(int n)
     {
         if (n == 0) return;

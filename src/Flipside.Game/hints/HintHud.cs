@@ -10,8 +10,6 @@ namespace Flipside.Game.Hints;
 public static class HintHud
 {
     private const float CardWidth = 900f, TextHeight = 120f, ButtonHeight = 96f;
-    // Just above the bottom bar, whose top edge sits about 300 reference units up.
-    private const float CardBottom = 316f;
 
     public static LevelHint Add(Scene scene, LevelData data, LevelParts parts)
     {
@@ -26,14 +24,16 @@ public static class HintHud
         hint.button = hud.Hint;
         hud.Hint.onClick.AddListener(hint.Press);
 
-        var card = Ui.Rect(scene, hud.Canvas, "Hint card", new Vector2(0.5f, 0f), new Vector2(0f, CardBottom), new Vector2(CardWidth, TextHeight), new Vector2(0.5f, 0f));
+        // In the free band above or below the board that the tutorial card uses, so neither hides a gem.
+        var (low, high) = LevelHints.Band(scene.Host.ScreenSize, data.Rows);
+        var card = Ui.Rect(scene, hud.Canvas, "Hint card", new Vector2(0.5f, 0f), new Vector2(0f, (low + high) / 2), new Vector2(CardWidth, TextHeight));
         var plate = Ui.Image(card.Owner, MenuArt.HintCard, dark ? new Color32(58, 58, 58, 240) : new Color32(250, 250, 250, 240));
         var dismiss = card.Owner.AddComponent<Button>();
         dismiss.targetGraphic = plate;
         dismiss.colors = ColorBlock.Default with { highlightedColor = Color32.White, pressedColor = new Color32(232, 232, 232) };
         dismiss.onClick.AddListener(hint.Hide);
 
-        var textRect = Ui.Rect(scene, card.Owner, "Text", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(CardWidth - 80f, TextHeight), new Vector2(0.5f, 1f));
+        var textRect = Ui.Rect(scene, card.Owner, "Text", new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(CardWidth - 80f, TextHeight), new Vector2(0.5f, 1f));
         var text = LevelSelectScene.AddText(textRect.Owner, "", 40f, FontWeight.SemiBold, dark ? new Color32(200, 200, 200) : LevelSelectScene.Ink, TextAnchor.MiddleCenter);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 24f;
@@ -45,6 +45,7 @@ public static class HintHud
         undo.Owner.SetActive(false);
 
         hint.card = card.Owner;
+        hint.cardRoom = high - low;
         hint.caption = text;
         hint.undoButton = undo;
         hint.undoLabel = label;
@@ -54,4 +55,7 @@ public static class HintHud
 
     /// <summary>The card's height: the text alone, or the text over the undo offer.</summary>
     public static float CardHeight(bool offersUndo) => offersUndo ? TextHeight + ButtonHeight + 24f : TextHeight;
+
+    /// <summary>The text's height on a card of <paramref name="height"/>: all of it, less the undo offer's row.</summary>
+    public static float TextRoom(float height, bool offersUndo) => offersUndo ? height - ButtonHeight - 24f : height;
 }

@@ -27,6 +27,8 @@ public sealed class LevelHint : Behaviour
     public Text? caption;
     public Button? undoButton;
     public Text? undoLabel;
+    /// <summary>The height of the free band the card sits in (reference units); it never grows past it unless the undo offer needs more.</summary>
+    public float cardRoom = float.MaxValue;
     /// <summary>Where the board marks are made.</summary>
     public SceneObject? marks;
 
@@ -73,7 +75,15 @@ public sealed class LevelHint : Behaviour
 
     private bool Turkish => Keys.GetInt(KeyNames.LangState) == 1;
 
-    protected override void Start() => _runner = Host.GetService<IHintRunner>() ?? new BackgroundHintRunner();
+    // The stored plan and every answer of this play; read off the main loop, by the first search.
+    private Lazy<HintBook>? _book;
+
+    protected override void Start()
+    {
+        _runner = Host.GetService<IHintRunner>() ?? new BackgroundHintRunner();
+        var level = data;
+        if (level is not null) _book = new Lazy<HintBook>(() => HintBook.ForLevel(level), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     protected override void Update()
     {
@@ -137,7 +147,8 @@ public sealed class LevelHint : Behaviour
         var level = data;
         var position = now.Clone();
         var earlier = _history.Earlier();
-        _runner!.Run(() => HintSearch.Answer(level, position, earlier), _history.Version, _mailbox);
+        var book = _book;
+        _runner!.Run(() => HintSearch.Answer(level, position, earlier, book?.Value), _history.Version, _mailbox);
     }
 
     /// <summary>What the hint says for the position now, searched on the calling thread (the level tool).</summary>
@@ -146,7 +157,7 @@ public sealed class LevelHint : Behaviour
         if (data is null || gm is null) return null;
         _history.Track(gm, tiles);
         if (_history.Current is not { } now) return null;
-        _answer = HintSearch.Answer(data, now.Clone(), _history.Earlier());
+        _answer = HintSearch.Answer(data, now.Clone(), _history.Earlier(), _book?.Value);
         _answerVersion = _askedVersion = _seenVersion = _history.Version;
         return _answer;
     }
@@ -247,7 +258,12 @@ public sealed class LevelHint : Behaviour
     private void ShowCard(string text, int offerUndo)
     {
         if (caption is not null) caption.text = text;
-        if (card?.GetComponent<RectTransform>() is { } rt) rt.sizeDelta = rt.sizeDelta with { Y = HintHud.CardHeight(offerUndo > 0) };
+        // The level's tutorial card sits in the same band: the hint's card takes its place.
+        if (Scene.FindComponent<Menus.Tutos>() is { Visible: true } tutorial) tutorial.OutFade();
+        bool offer = offerUndo > 0;
+        float height = MathF.Max(MathF.Min(HintHud.CardHeight(offer), cardRoom), HintHud.CardHeight(offer) - 40f);
+        if (card?.GetComponent<RectTransform>() is { } rt) rt.sizeDelta = rt.sizeDelta with { Y = height };
+        if (caption?.RectTransform is { } tr) tr.sizeDelta = tr.sizeDelta with { Y = HintHud.TextRoom(height, offer) - 8f };
         card?.SetActive(true);
         if (undoButton is not null)
         {
@@ -313,16 +329,25 @@ public sealed class LevelHint : Behaviour
     {
         if (_halo is null)
         {
-            var o = Scene.CreateObject("Hint halo", enemy.Owner);
+            var o = Scene.CreateObject("Hint halo", marks);
             _halo = o.AddComponent<SpriteRenderer>();
             _halo.sprite = HintArt.CreatureHalo;
             _halo.color = HintArt.Glow;
         }
-        _halo.Transform.SetParent(enemy.Transform, worldPositionStays: false);
-        // Just behind the creature's picture, so the ring never covers it.
-        _halo.Transform.LocalPosition = new Vector3(0f, 0f, Enemies.Pathfinding.PictureZ + 0.05f);
+        _haloOn = enemy;
+        FollowCreature();
         _halo.Owner.SetActive(true);
         return _halo;
+    }
+
+    private Enemies.Pathfinding? _haloOn;
+
+    // Just behind the creature's picture, so the ring never covers it.
+    private void FollowCreature()
+    {
+        if (_halo is null || _haloOn is null) return;
+        var p = _haloOn.Transform.Position;
+        _halo.Transform.Position = new Vector3(p.X, p.Y, Enemies.Pathfinding.PictureZ + 0.1f);
     }
 
     private void Badge(Power power, Vector3 at)
@@ -333,7 +358,7 @@ public sealed class LevelHint : Behaviour
             _badgePlate = o.AddComponent<SpriteRenderer>();
             _badgePlate.sprite = Art.Icons.RoundButton;
             _badgePlate.color = HintArt.Glow;
-            o.Transform.LocalScale = new Vector3(0.46f, 0.46f, 1f);
+            o.Transform.LocalScale = new Vector3(0.56f, 0.56f, 1f);
             var icon = Scene.CreateObject("Icon", o);
             icon.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
             icon.Transform.LocalScale = new Vector3(0.62f, 0.62f, 1f);
@@ -350,6 +375,7 @@ public sealed class LevelHint : Behaviour
     private void Pulse()
     {
         if (_pulsing.Count == 0) return;
+        FollowCreature();
         _clock += Time.DeltaTime;
         float k = 0.5f - 0.5f * MathF.Cos(_clock * MathF.Tau / 1.6f);
         byte alpha = (byte)(110 + 145 * k);

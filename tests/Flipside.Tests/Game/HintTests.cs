@@ -11,7 +11,7 @@ namespace Flipside.Tests.Game;
 public class HintTests
 {
     /// <summary>Runs each search when told to, so a test decides when an answer comes back.</summary>
-    private sealed class HeldRunner : IHintRunner
+    internal sealed class HeldRunner : IHintRunner
     {
         private readonly List<Action> _pending = new();
         public bool Immediate { get; init; }
@@ -107,6 +107,12 @@ public class HintTests
         Assert.Contains(tile, answer.Area);
         Assert.Equal(answer.Area.Count, Rims(hint).Count);
         Assert.Equal("Look around here.", hint.caption!.text);
+        SceneObject? halo = null;
+        for (int i = 0; i < hint.marks!.Transform.ChildCount; i++)
+            if (hint.marks.Transform.GetChild(i).Owner is { Name: "Hint halo" } o) halo = o;
+        Assert.True(halo is { ActiveInHierarchy: true }, "the creature's ring is lit");
+        var creature = s.Engine.enemys[answer.Creature].Transform.Position;
+        Assert.Equal((creature.X, creature.Y), (halo.Transform.Position.X, halo.Transform.Position.Y));
 
         hint.Press();
         s.Host.RunFrames(1);
