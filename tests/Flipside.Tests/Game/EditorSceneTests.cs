@@ -77,8 +77,14 @@ public class EditorSceneTests
             Assert.Equal('E', EditorScene.Session(host).Board.Cells[0, 4]);
             Assert.NotNull(EditorScene.Session(host).CurrentGate);
 
-            TapNamed(host, "Save");
+            // Named from the keyboard.
+            TapNamed(host, "Rename");
+            for (int i = 0; i < 8; i++) host.PressKey(Key.Backspace);
+            foreach (var k in new[] { Key.M, Key.Y, Key.Space, Key.R, Key.U, Key.N, Key.D1 }) host.PressKey(k);
+            host.PressKey(Key.Enter);
             string name = EditorScene.Session(host).Name;
+            Assert.Equal("my-run1", name);
+            TapNamed(host, "Save");
             Assert.True(store.Exists(name));
             // Saving again asks before replacing.
             TapNamed(host, "Save");
