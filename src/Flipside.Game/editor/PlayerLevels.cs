@@ -188,7 +188,7 @@ public sealed class PlayerLevels : ILevelSource
         }
         if (!EditorBoard.TryFrom(level, out _))
         {
-            problem = ($"The shared level is larger than {EditorBoard.Columns} × {EditorBoard.Rows} cells.", $"Paylaşılan bölüm {EditorBoard.Columns} × {EditorBoard.Rows} hücreden büyük.");
+            problem = ($"The shared level does not fit a board of {EditorBoard.Columns} × {EditorBoard.Rows} cells.", $"Paylaşılan bölüm {EditorBoard.Columns} × {EditorBoard.Rows} hücrelik bir tahtaya sığmıyor.");
             return null;
         }
         return level;
