@@ -45,7 +45,7 @@ public static class DailyPuzzle
     public static int Weekday(DateOnly date) => ((int)date.DayOfWeek + 6) % 7;
 
     /// <summary>Rounds of the generator a day may take; each draws <see cref="TriesPerRound"/> boards.</summary>
-    private const int Rounds = 3, TriesPerRound = 12;
+    private const int Rounds = 2, TriesPerRound = 10;
 
     public static DailyLevel Make(DateOnly date)
     {
@@ -59,7 +59,7 @@ public static class DailyPuzzle
         {
             // Past the day's rounds any small board that wins will do: some board always comes.
             var o = round < Rounds ? Days[day] : Days[0] with { MinDepth = 2, MaxDepth = 8 };
-            var found = LevelGenerator.Run(o with { Seed = Seed(date, round), Tries = TriesPerRound, Keep = 1, Budget = 8_000 });
+            var found = LevelGenerator.Run(o with { Seed = Seed(date, round), Tries = TriesPerRound, Keep = 1, Budget = 3_000 });
             if (found.Count == 0) continue;
             double d = found[0].Result.Difficulty;
             double gap = d < min ? min - d : d > max ? d - max : 0;
@@ -67,8 +67,9 @@ public static class DailyPuzzle
             if (gap == 0) break;
         }
         if (nearest is null) throw new InvalidOperationException($"no puzzle for {date:yyyy-MM-dd}");
-        var level = LevelParser.Parse(nearest.Text, LevelName(date) + LevelParser.Extension) with { Next = SceneName };
-        return new DailyLevel(date, level, Solver.Solve(level));
+        var level = LevelParser.Parse(nearest.Text, LevelName(date) + LevelParser.Extension) with { Next = SceneName, Title = date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) };
+        // The generator's proof holds for this board: its plan is by position, whatever the level is called.
+        return new DailyLevel(date, level, nearest.Result);
     }
 
     // The same on every machine: no string hashes, no clock.

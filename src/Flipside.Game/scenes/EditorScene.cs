@@ -80,13 +80,13 @@ public static class EditorScene
         screen.session = session;
 
         // Where things go: the grid on top (tall) or on the left (wide); the panel below or on the right.
-        float pitch = ui.Wide ? 104f : 136f;
-        var gridCentre = ui.Wide ? new Vector2(-440f, -10f) : new Vector2(0f, 150f);
+        float pitch = ui.Wide ? 108f : 128f;
+        var gridCentre = ui.Wide ? new Vector2(-440f, -10f) : new Vector2(0f, 255f);
         float panelX = ui.Wide ? 470f : 0f;
         float headerY = d.Y * 0.5f - 100f;
 
         ui.Round(root, "Back", new Vector2(-d.X * 0.5f + 110f, headerY), 128f, Icons.Back, () => host.Scenes.Load(YoursScene.Name));
-        screen.title = ui.Label(root, "Title", new Vector2(ui.Wide ? panelX : 0f, headerY), new Vector2(560f, 100f), session.Name, 64f, FontWeight.Bold);
+        screen.title = ui.Label(root, "Title", new Vector2(ui.Wide ? panelX - 120f : 0f, headerY), new Vector2(ui.Wide ? 480f : 560f, 100f), session.Name, 64f, FontWeight.Bold);
         screen.undo = ui.Round(root, "Undo", new Vector2(d.X * 0.5f - 250f, headerY), 112f, Icons.Undo, screen.Undo);
         screen.redo = ui.Round(root, "Redo", new Vector2(d.X * 0.5f - 110f, headerY), 112f, Icons.Undo, screen.Redo);
         screen.redo.Owner.Transform.GetChild(0).Owner.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
@@ -108,7 +108,7 @@ public static class EditorScene
             }
 
         // ---- the tools, two rows of five ----
-        float toolsTop = ui.Wide ? 290f : -470f;
+        float toolsTop = ui.Wide ? 290f : -345f;
         var toolSize = new Vector2(ui.Wide ? 164f : 196f, 92f);
         float toolPitch = toolSize.X + 10f;
         screen.tools = new Button[ToolNames.Length];
@@ -140,8 +140,8 @@ public static class EditorScene
         ui.Pill(root, "Save", new Vector2(panelX + 1.5f * ap, actionsY), actionSize, ui.T(MakerTexts.Save), () => screen.Save(false));
 
         // ---- the verdict and messages; the question before a file is replaced ----
-        float statusY = ui.Wide ? actionsY - 150f : -d.Y * 0.5f + 70f;
-        var statusSize = ui.Wide ? new Vector2(860f, 180f) : new Vector2(d.X - 100f, 100f);
+        float statusY = ui.Wide ? actionsY - 150f : actionsY - 150f;
+        var statusSize = ui.Wide ? new Vector2(860f, 180f) : new Vector2(d.X - 100f, 150f);
         screen.status = ui.Label(root, "Status", new Vector2(panelX, statusY), statusSize, "", 36f, FontWeight.SemiBold);
         // Over the tools while it waits for an answer.
         var ask = ui.Box(root, "Ask", new Vector2(panelX, toolsTop - 52f), new Vector2(900f, 230f)).Owner;
@@ -413,7 +413,7 @@ public sealed class EditorScreen : Behaviour
                 Color32? ring = null;
                 if (own is not null && own.Contains((c, r))) ring = new Color32(29, 200, 0, 200);
                 if (s.Picked == (c, r)) ring = MakerUi.Accent;
-                else if (s.Cursor == (c, r)) ring = ring ?? new Color32(132, 92, 214, 110);
+                else if (s.Cursor == (c, r)) ring = ring ?? new Color32(132, 92, 214, 150);
                 cell.Mark(ring);
             }
         for (int i = 0; i < tools!.Length; i++)
@@ -430,5 +430,34 @@ public sealed class EditorScreen : Behaviour
         if (prove is not null) MakerUi.LabelOf(prove).text = ui.T(_proving is null ? MakerTexts.Prove : MakerTexts.Cancel);
         if (title is not null) title.text = s.Name;
         if (_proving is null && status is not null && s.Gate is not null && s.CurrentGate is null && s.GateBoard is not null) status.text = ui.T(MakerTexts.Stale);
+    }
+}
+
+/// <summary>The editor with a known board and its verdict already given: for looking at the gate's four answers.</summary>
+public static class EditorShowcase
+{
+    public static readonly (string Scene, string Board, long Budget)[] Boards =
+    [
+        ("Editor.Fair", "next: Yours\nmap:\n. . . . .\n . . . . .\nT . . . E\n . . . . .\n", LevelGate.DefaultBudget),
+        ("Editor.Luck", "next: Yours\nmap:\n. E . .\n E . . T\n. . . T\n", LevelGate.DefaultBudget),
+        ("Editor.Unwinnable", "next: Yours\nmap:\n. . .\n . . .\nT E T\n", LevelGate.DefaultBudget),
+        ("Editor.TooBig", "next: Yours\nmap:\nT . . . . T\n . . . . . .\n. . E . . .\n . . . . . .\n. . . . D .\n . . . . . .\nT . . . . T\n", 300),
+    ];
+
+    public static void Register(GameHost host)
+    {
+        foreach (var (name, text, budget) in Boards)
+            host.Scenes.Register(name, scene =>
+            {
+                EditorText.TryRead(text, out var board);
+                board.Title = name[(name.IndexOf('.') + 1)..].ToLowerInvariant();
+                var session = new EditorSession { History = new EditHistory(board), Name = board.Title };
+                session.Gate = LevelGate.Prove(board.ToLevel(MakerScenes.TestLevel, PlayerLevels.Next), budget);
+                session.GateBoard = board.Copy();
+                scene.Host.SetService(session);
+                EditorScene.Build(scene);
+                var screen = scene.FindComponent<EditorScreen>()!;
+                screen.status!.text = screen.ui!.T(EditorScreen.VerdictText(session.Gate));
+            });
     }
 }

@@ -156,4 +156,33 @@ public class EditorSceneTests
         Assert.Equal(DailyPuzzle.LevelName(today), host.ActiveScene!.Name);
         Assert.NotNull(host.ActiveScene!.Find("Daily tally"));
     }
+
+    [Fact]
+    public void ADayPlayedToAWinByTapsRecordsItsMovesAndTheStreak()
+    {
+        var host = Host();
+        var date = new DateOnly(2027, 1, 4);
+        string name = DailyPuzzle.LevelName(date);
+        host.Load(name);
+        var data = MakerScenes.Made(host).Source.Load(name);
+        var gm = host.ActiveScene!.FindComponent<Flipside.Game.Level.GameManager>()!;
+        var map = host.ActiveScene!.FindComponent<Flipside.Game.Enemies.WaypointPathfinder>()!.Map;
+        var player = new Flipside.Game.Solving.PlanPlayer(data, DailyPuzzle.Make(date).Proof.Plan);
+        int taps = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var step = player.Next(gm, map);
+            if (step.Status == Flipside.Game.Solving.PlanStatus.Won) break;
+            Assert.True(step.Status is Flipside.Game.Solving.PlanStatus.Move or Flipside.Game.Solving.PlanStatus.Waiting, step.Problem ?? step.Status.ToString());
+            if (step.Status == Flipside.Game.Solving.PlanStatus.Waiting) { host.RunFrames(1); continue; }
+            Assert.Equal(Flipside.Game.Moves.MoveKind.Tap, step.Move.Kind);
+            host.Tap(map[data.TileAt(step.Move.A, step.Move.B)!.Id].Owner);
+            player.Played();
+            taps++;
+        }
+        Assert.True(host.RunUntil(() => host.Keys.GetInt(KeyNames.DailyLast) == date.DayNumber, 10f));
+        Assert.Equal(taps, host.Keys.GetInt(KeyNames.DailyMoves));
+        Assert.Equal(0, host.Keys.GetInt(KeyNames.DailyUndos));
+        Assert.Equal(1, DailyRecord.Streak(host.Keys, date));
+    }
 }
