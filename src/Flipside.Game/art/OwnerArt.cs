@@ -13,10 +13,11 @@ public static class OwnerArt
     /// <summary>One colour a creature, apart from the gem's violet, the decoy's blue and the enemy tile's red.</summary>
     public static readonly Color32[] Colours =
     [
+        // Chosen apart in lightness as well as hue, so each pair stays apart for red-, green- and blue-blind eyes.
         new(240, 168, 36),  // amber
-        new(30, 164, 170),  // teal
-        new(222, 92, 168),  // pink
-        new(120, 170, 40),  // leaf
+        new(70, 170, 230),  // sky
+        new(200, 60, 140),  // magenta
+        new(30, 120, 60),   // forest
     ];
 
     public const float CollarSize = 0.86f;

@@ -113,6 +113,12 @@ public static class LevelScene
 
         parts.Hud = LevelHud.Build(scene, data, gm, mc, dark);
         LevelHints.Add(scene, data, parts.Hud.Canvas);
+        var fit = camObj.AddComponent<BoardFit>();
+        fit.cam = cam;
+        fit.mc = mc;
+        fit.hasHint = data.HintEnglish.Count > 0;
+        foreach (var t in tiles) fit.tiles.Add(t.Transform);
+        parts.Moments = LevelMoments.Add(scene, parts, parts.Hud.Canvas, dark, Menus.Texts.Turkish(host));
         parts.Tiles = tiles;
         Hints.HintHud.Add(scene, data, parts);
         return parts;
@@ -315,6 +321,7 @@ public sealed class LevelParts
     public MainCam Camera { get; set; } = null!;
     public WaypointNode[] Tiles { get; set; } = Array.Empty<WaypointNode>();
     public LevelHud? Hud { get; set; }
+    public LevelMoments? Moments { get; set; }
 
     /// <summary>Every link once, with the bridge drawn for it.</summary>
     public List<BoardLink> Links { get; } = new();
