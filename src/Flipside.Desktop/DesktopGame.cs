@@ -29,15 +29,22 @@ public static class DesktopGame
     {
         var log = new ConsoleLog();
         Trace("main");
+        // The saved game is read on another core while the rest is set up.
+        string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        var keysReady = Task.Run(() => SavedKeys.Open(dataDir, log));
         // Work that needs no window runs on other cores while the window opens.
         var fonts = new RaylibFonts(RaylibFonts.DefaultFolder, log);
         // Pictures rasterised by an earlier run of this build are read back instead of drawn again.
+        SpriteDiskCache? cache = null;
         if (Environment.GetEnvironmentVariable("FLIPSIDE_SPRITE_CACHE") != "off")
-            Sprite.Cache = new SpriteDiskCache(SpriteDiskCache.DefaultRoot(Environment.GetEnvironmentVariable), SpriteDiskCache.BuildStamp());
-        string dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
-        var keys = SavedKeys.Open(dataDir, log);
+            Sprite.Cache = cache = new SpriteDiskCache(SpriteDiskCache.DefaultRoot(Environment.GetEnvironmentVariable), SpriteDiskCache.BuildStamp());
+        // Neither touches GL until the window is open; the renderer prepares pictures ahead meanwhile.
+        var atlas = new TextureAtlas();
+        fonts.UseAtlas(atlas);
+        var renderer = new RaylibRenderer(fonts, atlas, log);
         var device = new DesktopDevice(log);
         var input = new RaylibInput();
+        var keys = keysReady.GetAwaiter().GetResult();
         var host = new GameHost(new HostOptions
         {
             Log = log,
@@ -49,6 +56,7 @@ public static class DesktopGame
             ScreenSize = options.Size is var (w0, h0) ? new Vector2(w0, h0) : new Vector2(540, 960),
         });
         Trace("host");
+        host.SetService<IClipboard>(new RaylibClipboard());
         var motion = new ReducedMotion { Asked = ReducedMotion.AskedFor(Environment.GetEnvironmentVariable) };
         host.SetService(motion);
         // The desktop's own setting comes from a small program; it is asked on another core, not before the first frame.
@@ -57,11 +65,21 @@ public static class DesktopGame
         registerScenes(host);
         // The services read their files on another core while the window opens; nothing else touches them before the first scene.
         var servicesReady = services is null ? Task.CompletedTask : Task.Run(() => services(host));
-        // While the window opens, other cores rasterise the pictures the first scene will want (on a
-        // first run; later runs read them back from the cache as they are first drawn).
-        if (preload is not null) _ = Task.Run(() => Parallel.ForEach(preload(host), sprite => sprite.Prepare()));
-
         string start = options.Scene ?? defaultScene(host);
+        // While the window opens, other cores make ready the pictures the first scene will want: those
+        // the last run's first frame drew, read back and made ready for upload; on a first run, every
+        // picture that may be wanted, rasterised (later runs read the rest back as they are first drawn).
+        string firstList = "first-" + start;
+        if (preload is not null)
+        {
+            var wanted = cache?.ReadNames(firstList) ?? new HashSet<string>();
+            _ = Task.Run(() => Parallel.ForEach(preload(host), sprite =>
+            {
+                if (wanted.Contains(sprite.Name)) renderer.PrepareAhead(sprite);
+                else if (wanted.Count == 0) sprite.Prepare();
+            }));
+        }
+
         if (!host.Scenes.Exists(start))
         {
             Console.Error.WriteLine($"flipside: there is no scene named '{start}'.");
@@ -96,9 +114,6 @@ public static class DesktopGame
             audio.Dispose();
             return Failure;
         }
-        var atlas = new TextureAtlas();
-        fonts.UseAtlas(atlas);
-        var renderer = new RaylibRenderer(fonts, atlas, log);
         host.TextMetrics = fonts;
         host.Audio.Output = audio;
         int exit = 0;
@@ -108,7 +123,10 @@ public static class DesktopGame
             servicesReady.GetAwaiter().GetResult();
             host.Scenes.LoadNow(start);
             Trace("scene");
-            exit = Loop(host, device, renderer, options, audio.Ready, pilot, endlessPilot);
+            exit = Loop(host, device, renderer, options, audio.Ready, pilot, endlessPilot, () =>
+            {
+                if (cache is not null) _ = Task.Run(() => cache.WriteNames(firstList, renderer.FirstFrameSprites));
+            });
         }
         finally
         {
@@ -219,7 +237,7 @@ public static class DesktopGame
     }
 
     private static int Loop(GameHost host, IDevice device, RaylibRenderer renderer, DesktopOptions options, bool audioReady, Autoplay? pilot,
-        EndlessAutoplay? endless = null)
+        EndlessAutoplay? endless, Action afterFirstFrame)
     {
         var composer = new FrameComposer();
         int fps = -1;
@@ -277,6 +295,7 @@ public static class DesktopGame
                 firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 Trace("first frame");
                 SetIcon();
+                afterFirstFrame();
                 SettleMemory();
             }
             if (pilot is { Finished: true } || endless is { Finished: true }) break;

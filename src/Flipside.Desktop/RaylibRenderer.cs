@@ -9,9 +9,11 @@ using static Raylib_cs.Raylib;
 namespace Flipside.Desktop;
 
 /// <summary>
-/// Executes a draw list with raylib. Each sprite is rasterised once, the first time it is drawn, into
-/// a mipmapped texture (premultiplied alpha, mipmaps made on the CPU, trilinear), and drawn as a textured quad through its four
-/// corners, so turned and flipped pictures keep their true shape. Must run between BeginDrawing and
+/// Executes a draw list with raylib. Each sprite is rasterised (or read back from the sprite cache) once,
+/// the first time it is drawn, premultiplied and mipmapped on the CPU, and placed in a shared atlas page
+/// (large pictures get a texture of their own); glyphs live in the same pages. The list is planned into
+/// as few draw calls as the picture allows (<see cref="DrawBatcher"/>), and each quad goes through its
+/// four corners, so turned and flipped pictures keep their true shape. Must run between BeginDrawing and
 /// EndDrawing on the window's thread.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposable
@@ -43,6 +45,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
     private readonly List<Sprite> _missing = new();
     private readonly HashSet<Sprite> _missingSet = new(ReferenceEqualityComparer.Instance);
     private readonly DrawBatcher _batcher = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Sprite, Pixels?> _ahead = new(ReferenceEqualityComparer.Instance);
+    private readonly List<string> _firstFrame = new();
     private Sprite? _lastSprite;
     private Entry? _lastEntry;
     private int _frame;
@@ -63,6 +67,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
     /// <summary>Sprite textures made so far (a measure of rasterising work).</summary>
     public int TexturesCreated { get; private set; }
 
+    /// <summary>
+    /// Makes a sprite's pixels ready for upload on the calling thread (any thread, no window needed), so
+    /// the frame that first draws it only uploads them.
+    /// </summary>
+    public void PrepareAhead(Sprite sprite)
+    {
+        if (_ahead.ContainsKey(sprite)) return;
+        _ahead.TryAdd(sprite, RasterizeSafely(sprite));
+    }
+
+    /// <summary>Names of the sprites the first frame drew.</summary>
+    public IReadOnlyList<string> FirstFrameSprites => _firstFrame;
+
     /// <summary>Draw calls in the last frame.</summary>
     public int LastBatches { get; private set; }
 
@@ -74,6 +91,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
         var items = list.Items;
         ClearBackground(ToRaylib(list.Background));
         if (++_frame % SweepEveryFrames == 0) Sweep();
+        // A picture made ready ahead that a frame had to make itself meanwhile is not needed twice.
+        if (_frame == 2 && !_ahead.IsEmpty)
+            foreach (var pair in _ahead)
+                if (_cache.TryGetValue(pair.Key, out _)) _ahead.TryRemove(pair.Key, out _);
         Prepare(items);
         _batcher.Plan(list, this);
 
@@ -233,6 +254,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
             if (_missingSet.Add(s)) _missing.Add(s);
         }
         if (_missing.Count == 0) return;
+        if (_frame == 1) foreach (var m in _missing) _firstFrame.Add(m.Name);
         var pixels = RasterizeMissing();
         if (_frame == 1) DesktopGame.Trace($"{_missing.Count} sprites ready");
         for (int k = 0; k < _missing.Count; k++) Upload(_missing[k], pixels[k]);
@@ -254,6 +276,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposab
 
     private Pixels? RasterizeSafely(Sprite s)
     {
+        if (_ahead.TryRemove(s, out var ready)) return ready;
         try
         {
             var px = s.TakePixels();

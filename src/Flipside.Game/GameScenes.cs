@@ -24,6 +24,7 @@ public static class GameScenes
         foreach (var panel in new[] { HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase })
             host.Scenes.Register(panel, MusicSwitch.WithKey(HomeScene.Showing(panel)));
         Endless.EndlessScene.Register(host);
+        Editor.MakerScenes.Register(host);
         // Taken now, on the main thread: the resolver runs while other cores put the outside services on the host.
         var levels = LevelScene.Resolver(GameServices.Levels(host));
         host.Scenes.AddResolver(name => levels(name) is { } build ? MusicSwitch.WithKey(build) : null);

@@ -46,6 +46,22 @@ public static class EndlessCommands
         return 0;
     }
 
+    /// <summary>wander on the endless board: random legal play, every list and link checked after every move.</summary>
+    public static int Wander(string path, int seeds)
+    {
+        var board = LoadBoard(path);
+        if (board is null) return 2;
+        int bad = 0;
+        for (int seed = 1; seed <= seeds; seed++)
+        {
+            if (EndlessWander.Run(board, seed) is not { } failure) continue;
+            bad++;
+            Console.WriteLine($"seed {seed}: {failure}");
+        }
+        Console.WriteLine(bad == 0 ? "every game kept the round's rules" : $"{bad} games broke them");
+        return bad == 0 ? 0 : 1;
+    }
+
     public static Command Players()
     {
         var seeds = new Option<int>("--seeds") { Description = "Rounds per player.", DefaultValueFactory = _ => 200 };
@@ -70,7 +86,7 @@ public static class EndlessCommands
                     if (res.Score >= r.GetValue(cap)) capped++;
                     scores.Add(res.Score);
                     squares += s.Engine.diaCount;
-                    if (r.GetValue(trace)) Console.Error.WriteLine($"{(careless ? "careless" : "careful")} seed {seed}: {res.Score}{(res.TimedOut ? " (stalled)" : "")}, {s.Host.Time.FrameCount} frames");
+                    if (r.GetValue(trace)) Console.Error.WriteLine($"{(careless ? "careless" : "careful")} seed {seed}: {res.Score}{(res.TimedOut ? $" (stalled: {res.Stall})" : "")}, {s.Host.Time.FrameCount} frames");
                 }
                 scores.Sort();
                 int P(int pc) => scores[Math.Min(scores.Count - 1, scores.Count * pc / 100)];

@@ -90,6 +90,7 @@ public static class WanderCommand
         var cmd = new Command("wander", "Play random legal games and check each position against the solver's model.") { file, seeds };
         cmd.SetAction(r =>
         {
+            if (EndlessCommands.IsEndless(r.GetValue(file)!)) return EndlessCommands.Wander(r.GetValue(file)!, r.GetValue(seeds));
             if (!LevelCommands.TryLoad(r.GetValue(file)!, out var data)) return 2;
             int bad = 0;
             for (int seed = 1; seed <= r.GetValue(seeds); seed++)

@@ -31,6 +31,8 @@ public static class Program
         root.Subcommands.Add(KillCommand.Make());
         root.Subcommands.Add(EndlessCommands.Players());
         root.Subcommands.Add(EndlessCommands.Soak());
+        root.Subcommands.Add(HintCommand.Make());
+        foreach (var c in ShareCommands.All()) root.Subcommands.Add(c);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -55,7 +57,8 @@ public static class Program
         try
         {
             data = LevelParser.Load(path);
-            moves = Move.ParseList(moveText);
+            // "hint" is the hint's move, decided only once the moves before it are played.
+            moves = Move.ParseList(string.Join(' ', HintMoves.Split(moveText).Where(m => m != HintMoves.Word)));
         }
         catch (Exception e) when (e is LevelFormatException or IOException or FormatException or UnauthorizedAccessException)
         {
@@ -80,7 +83,7 @@ public static class Program
         using var session = started;
         try
         {
-            session.Play(moves);
+            HintMoves.Play(session, moveText, Console.Out);
         }
         catch (ArgumentException e)
         {

@@ -18,8 +18,18 @@ internal static class ArtPalette
     ];
 
     /// <summary>The package colour of a level by its name ("3.1" is package 3); unknown names count as package 1.</summary>
-    public static Color32 PackageOf(string levelName) =>
-        PackageColours[levelName.Length > 0 && levelName[0] is >= '1' and <= '4' ? levelName[0] - '1' : 0];
+    public static Color32 PackageOf(string levelName) => PackageColours[PackageIndex(levelName)];
+
+    /// <summary>
+    /// A level's package colour as ink for text on the scheme's table: the bright colours as they are on
+    /// the dark table, deepened on the light one, where they would all but vanish.
+    /// </summary>
+    public static Color32 PackageInk(string levelName, bool dark) => dark ? PackageOf(levelName) : PackageInks[PackageIndex(levelName)];
+
+    private static readonly Color32[] PackageInks = [new(12, 107, 0), new(0, 102, 107), new(99, 94, 0), new(21, 103, 98)];
+
+    private static int PackageIndex(string levelName) =>
+        levelName.Length > 0 && levelName[0] is >= '1' and <= '4' ? levelName[0] - '1' : 0;
 
     public static readonly Color32 LightBackground = new(218, 220, 220);
     public static readonly Color32 DarkBackground = new(40, 40, 40);
@@ -27,31 +37,32 @@ internal static class ArtPalette
     public static readonly CardLook LightOpen = new(
         new(252, 252, 250), new(238, 240, 240), new(188, 193, 196), new(170, 176, 180), new(24, 32, 40, 72));
 
+    // Pale cards on the dark table: the back side must read at a glance against both.
     public static readonly CardLook DarkOpen = new(
-        new(132, 138, 144), new(116, 122, 128), new(92, 98, 104), new(70, 75, 80), new(0, 0, 0, 110));
+        new(232, 235, 238), new(214, 218, 222), new(150, 156, 162), new(112, 118, 124), new(0, 0, 0, 130));
 
     // The back side is shared by both schemes: darker than either open face, lighter than the dark table.
     public static readonly CardLook Turned = new(
-        new(99, 107, 117), new(88, 96, 106), new(66, 72, 80), new(56, 61, 68), new(0, 0, 0, 96));
+        new(125, 133, 143), new(107, 115, 125), new(80, 86, 94), new(64, 69, 76), new(0, 0, 0, 96));
 
-    public static readonly Color32 TurnedLines = new(116, 125, 136);
+    public static readonly Color32 TurnedLines = new(132, 141, 152);
 
     // Entered faces are tinted (255,141,141) by the game, so they are plain neutral: the tint alone gives the red.
     public static readonly CardLook LightEntered = new(
         new(255, 255, 255), new(250, 250, 250), new(226, 226, 226), new(206, 206, 206), new(24, 32, 40, 72));
 
-    // Darker than the dark open face, so the tint stays apart from it for red-blind eyes as well.
     public static readonly CardLook DarkEntered = new(
-        new(100, 100, 100), new(90, 90, 90), new(72, 72, 72), new(56, 56, 56), new(0, 0, 0, 110));
+        // As light as the light scheme's: a darker one sits too near the creature for red- and green-blind eyes.
+        new(255, 255, 255), new(250, 250, 250), new(226, 226, 226), new(206, 206, 206), new(0, 0, 0, 130));
 
     public static readonly CardLook LightPlate = new(
         new(255, 255, 255), new(246, 247, 247), new(180, 186, 190), new(196, 201, 204), new(24, 32, 40, 84));
 
     public static readonly CardLook DarkPlate = new(
-        new(156, 162, 168), new(140, 146, 152), new(96, 102, 108), new(96, 101, 106), new(0, 0, 0, 120));
+        new(242, 245, 248), new(228, 232, 236), new(140, 146, 152), new(150, 155, 160), new(0, 0, 0, 130));
 
     public static readonly Color32 LightSocket = new(222, 225, 226);
-    public static readonly Color32 DarkSocket = new(76, 82, 88);
+    public static readonly Color32 DarkSocket = new(170, 176, 182);
 
     // Amethyst: apart from every package colour, the creatures' warm tones and the decoy's blue.
     public static readonly Color32 GemLight = new(202, 160, 250);

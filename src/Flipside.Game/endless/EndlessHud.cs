@@ -99,7 +99,7 @@ public sealed class EndlessHud
         var barRect = Ui.Stretch(scene, top, "Bonus", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
             new Vector2(-330f, -Small - 2 * Gap - 58f), new Vector2(330f, -Small - 2 * Gap - 14f));
         var bar = barRect.Owner;
-        var shape = canvas.AddComponent<BonusBarPlace>();
+        var shape = canvas.AddComponent<EndlessLayout>();
         shape.canvas = canvas.GetComponent<RectTransform>();
         shape.bar = barRect;
         Ui.Image(bar, Icons.PillButton, dark ? PlateDark : PlateLight).raycastTarget = false;
@@ -131,9 +131,9 @@ public sealed class EndlessHud
         gm.Extrabutton = extra;
         SetCount(gm.Freezebutton, gm.FreezePwr);
         SetCount(gm.Deletebutton, gm.deletePwr);
-        // The count powers' plates are the round's mid grey: their icons are drawn light on them.
-        LightIcon(gm.Freezebutton);
-        LightIcon(gm.Deletebutton);
+        // The round's plates run from light to dark grey: each icon is drawn light or dark to stay seen.
+        foreach (var b in new[] { gm.Ftarbutton, gm.Freezebutton, gm.DoubleMbutton, gm.Deletebutton, extra })
+            InkFollowsPlate(b);
         GameManager.SetImage(extra, GameManEndless.Affordable);
         var choices = ExtraPanel(scene, panelRect.Owner, gm, extra);
         extra.onClick.AddListener(() => choices.SetActive(!choices.ActiveSelf));
@@ -151,7 +151,9 @@ public sealed class EndlessHud
         gm.undoAnim = undoPulse;
 
         // The message line sits just above the powers.
-        var line = Ui.Stretch(scene, panelRect.Owner, "Message", Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, Big + 2 * Gap + 6f), new Vector2(-40f, Big + 2 * Gap + 76f)).Owner;
+        var lineRect = Ui.Stretch(scene, panelRect.Owner, "Message", Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, Big + 2 * Gap + 6f), new Vector2(-40f, Big + 2 * Gap + 76f));
+        shape.message = lineRect;
+        var line = lineRect.Owner;
         gm.bottmText = Ui.Label(scene, line, "Text", "", 44f, ink, FontWeight.SemiBold);
         gm.bottmText.Owner.AddComponent<Shadow>().effectColor = dark ? new Color32(0, 0, 0, 140) : new Color32(255, 255, 255, 160);
 
@@ -191,10 +193,15 @@ public sealed class EndlessHud
         return b;
     }
 
-    private static void LightIcon(Button b)
+    private static void InkFollowsPlate(Button b)
     {
         for (int i = 0; i < b.Owner.Transform.ChildCount; i++)
-            if (b.Owner.GetChild(i) is { Name: "Icon" } icon && icon.GetComponent<Image>() is { } img) img.color = new Color32(246, 246, 246);
+        {
+            if (b.Owner.GetChild(i) is not { Name: "Icon" } icon || icon.GetComponent<Image>() is not { } img) continue;
+            var ink = b.Owner.AddComponent<InkOnPlate>();
+            ink.plate = b.targetGraphic as Image;
+            ink.icon = img;
+        }
     }
 
     private static void SetCount(Button b, int count)
@@ -208,8 +215,8 @@ public sealed class EndlessHud
     {
         var tag = Ui.Rect(scene, b.Owner, "Cost", new Vector2(0.14f, 0.14f), Vector2.Zero, new Vector2(62f, 62f));
         Ui.Image(tag.Owner, EndlessArt.Square, Color32.White).raycastTarget = false;
-        var n = Ui.Label(scene, tag.Owner, "Cost", GameManEndless.Number(cost), 30f, Color32.White, FontWeight.Bold);
-        n.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 120);
+        // Dark ink: white on the pale square could not be read.
+        Ui.Label(scene, tag.Owner, "Cost", GameManEndless.Number(cost), 30f, new Color32(34, 38, 46), FontWeight.Bold);
     }
 
     /// <summary>A count beside its picture (squares, undos in hand).</summary>
@@ -252,6 +259,48 @@ public sealed class EndlessHud
     }
 }
 
+/// <summary>Scales a card down to fit its canvas, so a wide window shows all of it.</summary>
+public sealed class FitInCanvas : Behaviour
+{
+    public RectTransform? canvas, card;
+    public float margin = 60f;
+    private Vector2 _size;
+
+    protected override void Update()
+    {
+        if (canvas is null || card is null) return;
+        var size = canvas.Rect.Size;
+        if (size == _size || size.X <= 0f || size.Y <= 0f) return;
+        _size = size;
+        var want = card.sizeDelta;
+        float k = MathF.Min(1f, MathF.Min((size.X - margin) / want.X, (size.Y - margin) / want.Y));
+        card.Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+
+    public static void Add(SceneObject canvas, RectTransform card)
+    {
+        var fit = card.Owner.AddComponent<FitInCanvas>();
+        fit.canvas = canvas.GetComponent<RectTransform>();
+        fit.card = card;
+    }
+}
+
+/// <summary>An icon drawn dark on a light plate and light on a dark one.</summary>
+public sealed class InkOnPlate : Behaviour
+{
+    public static readonly Color32 Light = new(246, 246, 246);
+    public Image? plate, icon;
+
+    protected override void Update()
+    {
+        if (plate is null || icon is null) return;
+        var c = plate.color;
+        bool darkPlate = c.R * 299 + c.G * 587 + c.B * 114 < 150_000;
+        var want = darkPlate ? Light : EndlessHud.Ink;
+        if (icon.color != want) icon.color = want;
+    }
+}
+
 /// <summary>The powers hide while the end-round button shows, and come back with undo.</summary>
 public sealed class PowersGiveWay : Behaviour
 {
@@ -266,12 +315,13 @@ public sealed class PowersGiveWay : Behaviour
 }
 
 /// <summary>
-/// Keeps the bonus bar off the board: under the top bar in a tall window, at the top left beside the
-/// board in a wide one (where the board reaches up to the top bar).
+/// Keeps the bonus bar and the message line off the board: under the top bar and above the powers in
+/// a tall window; in a wide one, where the board reaches both bars, the bar at the top left beside the
+/// board and the line in the bottom bar between the powers and undo.
 /// </summary>
-public sealed class BonusBarPlace : Behaviour
+public sealed class EndlessLayout : Behaviour
 {
-    public RectTransform? canvas, bar;
+    public RectTransform? canvas, bar, message;
     private Vector2 _size;
 
     protected override void Update()
@@ -294,6 +344,12 @@ public sealed class BonusBarPlace : Behaviour
             bar.offsetMin = new Vector2(-330f, top - 58f);
             bar.offsetMax = new Vector2(330f, top - 14f);
         }
+        if (message is null) return;
+        const float bottom = 170f + 44f;
+        message.anchorMin = Vector2.Zero;
+        message.anchorMax = new Vector2(1f, 0f);
+        message.offsetMin = wide ? new Vector2(860f, 60f) : new Vector2(40f, bottom + 6f);
+        message.offsetMax = wide ? new Vector2(-260f, 150f) : new Vector2(-40f, bottom + 76f);
     }
 }
 

@@ -2,8 +2,8 @@ using Flipside.Platform;
 
 namespace Flipside.Game.Endless;
 
-/// <summary>One round played by a scripted player.</summary>
-public readonly record struct RoundResult(int Score, int Losses, bool TimedOut);
+/// <summary>One round played by a scripted player; when it stopped waiting, <see cref="Stall"/> says where it stood.</summary>
+public readonly record struct RoundResult(int Score, int Losses, bool TimedOut, string? Stall = null);
 
 /// <summary>What a long scripted run measured.</summary>
 public sealed record SoakReport(int Turns, int Rounds, IReadOnlyList<long> ManagedBytes, string? Fault, long AllocatedBytes = 0);
@@ -18,10 +18,7 @@ public static class EndlessRuns
         while (!s.Engine.Ended && s.Engine.turned < maxTurns)
         {
             var gm = s.Engine;
-            var act = player.Next(gm, out int tile);
-            if (Environment.GetEnvironmentVariable("FLIPSIDE_TRACE") == "2")
-                Console.Error.WriteLine($"turn {gm.turned} {act} {tile} phase {gm.Phase} log [{string.Join(",", gm.turnsActs)}] undos {gm.undoCount}");
-            switch (act)
+            switch (player.Next(gm, out int tile))
             {
                 case EndlessPlayer.Action.Tap:
                     lastTap = tile;
@@ -45,11 +42,7 @@ public static class EndlessRuns
             }
             idle = 0;
             if (!s.WaitForPlayer())
-            {
-                if (Environment.GetEnvironmentVariable("FLIPSIDE_TRACE") == "1")
-                    Console.Error.WriteLine($"stall: phase {gm.Phase} reported? nontarg {gm.nontarg} savedSq {gm.IsInvoking(gm.SavedSq)} busy {gm.Enemy?.IsBusy} canMove {gm.Enemy?.canMove} checks {gm.Enemy?.PendingChecks} dline {gm.Enemy?.dline} noTarg {gm.Enemy?.noTarg} targets {gm.Enemy?.targets.Count} targs {gm.targs.Count}\n{s.ReportJson()}");
-                return new RoundResult(gm.turned, losses, true);
-            }
+                return new RoundResult(gm.turned, losses, true, $"phase {gm.Phase}, waiting for a gem {gm.nontarg}, creature busy {gm.Enemy?.IsBusy}: {s.ReportJson()}");
             if (check?.Invoke(gm) is { } fault) throw new InvalidOperationException(fault);
         }
         return new RoundResult(s.Engine.turned, losses, false);
@@ -121,6 +114,83 @@ public static class EndlessRuns
             for (int j = i + 1; j < gm.nodesBlckd.Count; j++)
                 if (ReferenceEquals(gm.nodesBlckd[i], gm.nodesBlckd[j])) return "a tile is listed twice among the turned";
         if (gm.diaCount < 0) return $"{gm.diaCount} squares";
+        return null;
+    }
+}
+
+/// <summary>Random legal play of the endless round, every power and undo included, checked after every move.</summary>
+public static class EndlessWander
+{
+    /// <summary>Plays up to <paramref name="moves"/> random moves; null when every check held, else what broke and where.</summary>
+    public static string? Run(EndlessBoard board, int seed, int moves = 300)
+    {
+        using var s = EndlessSession.Start(board, seed);
+        var rng = new System.Random(seed);
+        var gm = s.Engine;
+        var log = new List<string>();
+        for (int i = 0; i < moves && !gm.Ended; i++)
+        {
+            string move = Pick(s, rng);
+            log.Add(move);
+            try
+            {
+                s.Play(move);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException)
+            {
+                return $"move {i + 1} ({move}) was refused by the tool: {e.Message}";
+            }
+            if (!s.IsWaiting) return $"after move {i + 1} ({Tail(log)}) the round never waited for the player again";
+            if (EndlessRuns.Bounds(gm) is { } fault) return $"after move {i + 1} ({Tail(log)}): {fault}";
+            if (Consistency(gm) is { } wrong) return $"after move {i + 1} ({Tail(log)}): {wrong}";
+        }
+        return null;
+    }
+
+    // The whole game, so that the level tool's play can repeat it move by move.
+    private static string Tail(List<string> log) => string.Join(" ", log);
+
+    private static string Pick(EndlessSession s, System.Random rng)
+    {
+        var gm = s.Engine;
+        if (gm.gameOverUndo) return gm.undoCount > 0 && rng.Next(4) > 0 ? "undo" : "end";
+        int roll = rng.Next(100);
+        if (roll < 8) return "undo";
+        if (roll < 12) return "freeze enemy:0";
+        if (roll < 16) return $"fake {AnyTile(s, rng)}";
+        if (roll < 20) return "double";
+        if (roll < 23 && gm.targs.Count > 0) return $"delete {TileOf(s, gm.targs[rng.Next(gm.targs.Count)])}";
+        if (roll < 25) return $"extra:{rng.Next(4)}";
+        return AnyTile(s, rng);
+    }
+
+    private static string AnyTile(EndlessSession s, System.Random rng)
+    {
+        var tiles = s.Board.Level.Tiles;
+        var t = tiles[rng.Next(tiles.Count)];
+        return $"{t.Column},{t.Row}";
+    }
+
+    private static string TileOf(EndlessSession s, SceneObject target) =>
+        s.Board.Level.NameOf(Solving.RealState.Closest(s.Parts.Tiles, target.Transform.Position));
+
+    /// <summary>What must hold between the engine's lists whatever was played.</summary>
+    public static string? Consistency(GameManEndless gm)
+    {
+        var e = gm.Enemy;
+        foreach (var t in gm.targs)
+        {
+            if (t.Tag == "fake") continue;
+            if (!gm.gameOverUndo && !t.ActiveSelf && !gm.IsInvoking(gm.SavedSq)) return "a gem in play is hidden";
+        }
+        if (e is not null)
+            foreach (var t in e.targets)
+                if (!gm.targs.Contains(t)) return "the creature goes for a gem that is not in play";
+        foreach (var tile in gm.nodesBlckd)
+            if (tile.nonBlock) return "a gem pad is counted among the turned tiles";
+        int decoys = 0;
+        foreach (var t in gm.targs) if (t.Tag == "fake") decoys++;
+        if (decoys != gm.nodesFaked.Count) return $"{decoys} decoys in play but {gm.nodesFaked.Count} decoy tiles";
         return null;
     }
 }

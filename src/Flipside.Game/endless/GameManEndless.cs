@@ -206,6 +206,15 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         clickSound.Play();
     }
 
+    /// <summary>Pays for something the log does not keep (the hint): false, and nothing paid, when short.</summary>
+    public bool PaySquares(int n)
+    {
+        if (n <= 0 || diaCount < n) return false;
+        AddSquares(-n);
+        PaintSquarePowers();
+        return true;
+    }
+
     private void AddSquares(int n)
     {
         if (n == 0) return;
@@ -492,6 +501,9 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     {
         var e = Enemy;
         if (e is null || extras.Count == 0) return;
+        // Only gems still in play count towards the creature's three.
+        for (int i = e.targets.Count - 1; i >= 0; i--)
+            if (!e.targets[i].ActiveSelf || !targs.Contains(e.targets[i])) e.targets.RemoveAt(i);
         // Every pass either places, rotates the queue or relaxes a rule, so this bound is never the
         // way out on a sound board; it keeps a board with no usable square from hanging the turn.
         for (int pass = 0; pass < 400; pass++)
@@ -502,7 +514,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
                 int at = Math.Clamp(extras.Count - undotarget, 0, extras.Count - 1);
                 undotarget--;
                 var again = extras[at];
-                if (again.ActiveSelf) continue;
+                if (again.ActiveSelf || targs.Contains(again)) continue;
                 Place(again);
                 distanceRandom = 5f;
                 TurnAction(ActionCode.TargetPlaced);
@@ -511,7 +523,8 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
             }
             int i = Random.Range(0, Math.Min(extRandom, extras.Count));
             var candidate = extras[i];
-            if (candidate.ActiveSelf || !IsPad(candidate))
+            // A gem given up a moment ago is hidden but still listed until it is paid for: not free yet.
+            if (candidate.ActiveSelf || targs.Contains(candidate) || !IsPad(candidate))
             {
                 ToEnd(i);
                 continue;
@@ -669,6 +682,12 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         if (targs.Count == 0)
         {
             PlaceAfterGap();
+            // Nothing could be placed: the creature's turn still ends, standing where it is.
+            if (nontarg)
+            {
+                nontarg = false;
+                Enemy?.FindTarget();
+            }
             return;
         }
         // Still waiting for a gem while others stand: the enemy takes those.

@@ -96,7 +96,9 @@ public sealed class HouseAdView : Behaviour, IHouseAdView
 
         var clip = Ui.Stretch(scene, canvas, "House clip", Vector2.Zero, Vector2.One).Owner;
         Ui.Image(clip, Image.WhiteSprite, new Color32(24, 20, 44)).raycastTarget = true;
-        var card = Ui.Rect(scene, clip, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1200f)).Owner;
+        var cardRect = Ui.Rect(scene, clip, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1200f));
+        FitInCanvas.Add(canvas, cardRect);
+        var card = cardRect.Owner;
         Ui.Image(card, Icons.Panel, new Color32(54, 40, 104)).raycastTarget = false;
         var name = Ui.Stretch(scene, card, "Name", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -260f), new Vector2(-40f, -90f));
         var title = Ui.Label(scene, name.Owner, "Text", "Flipside", 130f, Color32.White, FontWeight.Bold);

@@ -31,7 +31,9 @@ public static class ResultsMenu
         bg.raycastTarget = true;
         gm.GOImg = bg;
 
-        var card = Ui.Rect(scene, root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(860f, 1280f)).Owner;
+        var cardRect = Ui.Rect(scene, root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(860f, 1280f));
+        FitInCanvas.Add(canvas, cardRect);
+        var card = cardRect.Owner;
         Ui.Image(card, Icons.Panel, dark ? CardDark : Card).raycastTarget = true;
 
         var menu = root.AddComponent<GOMenu>();

@@ -303,7 +303,15 @@ public sealed class MainCam : Behaviour
         {
             sceneName = Scene.Name;
             int v = Keys.GetInt(sceneName);
-            if (usedExt)
+            // A win the hint helped to opens the way on, but earns no star and counts for no star achievement.
+            if (Scene.FindComponent<Hints.LevelHint>() is { Used: > 0 })
+            {
+                if (v == 0) Keys.SetInt(sceneName, 1);
+                if (v < 2) Keys.SetInt(KeyNames.HintedWinOf(sceneName), 1);
+                Host.GetService<ICustomAnalytics>()?.Send(sceneName + "Hinted");
+                Host.GetService<IProgressionAnalytics>()?.Send(ProgressionStatus.Complete, sceneName + "Hinted");
+            }
+            else if (usedExt)
             {
                 if (v == 0)
                 {

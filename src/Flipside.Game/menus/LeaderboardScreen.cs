@@ -45,7 +45,16 @@ public sealed class LeaderboardScreen : Behaviour
     public void Refresh()
     {
         var games = Host.GetService<IGamesService>();
-        var scores = games?.Scores(GPGSIds.leaderboard_endless_mode_leaderboard) ?? Array.Empty<ScoreRecord>();
+        var all = games?.Scores(GPGSIds.leaderboard_endless_mode_leaderboard) ?? Array.Empty<ScoreRecord>();
+        // The game reports its best each time the board is asked for: a best the player already holds
+        // is shown once, on the day it was first reached.
+        var scores = new List<ScoreRecord>();
+        foreach (var s in all)
+        {
+            bool again = false;
+            foreach (var shown in scores) again |= shown.Score == s.Score && shown.PlayerName == s.PlayerName;
+            if (!again) scores.Add(s);
+        }
         string me = games?.PlayerName ?? "";
         bool marked = false;
         var months = Texts.Turkish(Host) ? MonthsTr : MonthsEng;
@@ -79,7 +88,9 @@ public sealed class LeaderboardScreen : Behaviour
         var ink = dark ? new Color32(226, 226, 226) : new Color32(70, 70, 70);
         var root = Ui.Stretch(scene, canvas, "Leaderboard", Vector2.Zero, Vector2.One).Owner;
         Ui.Image(root, Image.WhiteSprite, dark ? new Color32(20, 20, 20, 225) : new Color32(60, 60, 60, 190)).raycastTarget = true;
-        var card = Ui.Rect(scene, root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1500f)).Owner;
+        var cardRect = Ui.Rect(scene, root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1500f));
+        FitInCanvas.Add(canvas, cardRect);
+        var card = cardRect.Owner;
         Ui.Image(card, Icons.Panel, dark ? ResultsMenu.CardDark : ResultsMenu.Card).raycastTarget = true;
 
         var screen = root.AddComponent<LeaderboardScreen>();

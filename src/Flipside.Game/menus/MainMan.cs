@@ -66,6 +66,9 @@ public sealed partial class MainMan : Behaviour
     public LevelNotice? notice;
     /// <summary>Per level, a mark shown beside the package colour when it was won without the extra power.</summary>
     public List<SceneObject?> perfectMarks = new();
+
+    /// <summary>Per level, the mark of a win the hint helped to, shown when it has no star.</summary>
+    public List<SceneObject?> hintedMarks = new();
     /// <summary>The group of the sliding content, locked while the screen is being left.</summary>
     public CanvasGroup? contentGroup;
 
@@ -177,6 +180,7 @@ public sealed partial class MainMan : Behaviour
         if (comstates[i] == 2 && num is not null) num.color = PackageColour(i);
         // Colour alone is not a cue: a won-without-the-extra level also wears a star.
         At(perfectMarks, i)?.SetActive(comstates[i] == 2);
+        At(hintedMarks, i)?.SetActive(comstates[i] != 2 && i < comst.Count && Keys.GetInt(KeyNames.HintedWinOf(comst[i])) == 1);
     }
 
     /// <summary>The number colour of the level at position <paramref name="i"/> once won without the extra power.</summary>

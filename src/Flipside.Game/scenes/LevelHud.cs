@@ -16,6 +16,15 @@ namespace Flipside.Game.Scenes;
 public sealed class LevelHud
 {
     public static readonly Color32 Ink = new(76, 76, 76);
+    public static readonly Color32 DarkInk = new(214, 214, 214);
+
+    private static readonly ColorBlock DarkPlateTints = ColorBlock.Default with
+    {
+        normalColor = new Color32(80, 82, 86),
+        highlightedColor = new Color32(92, 94, 98),
+        pressedColor = new Color32(64, 66, 70),
+        disabledColor = new Color32(80, 82, 86, 128),
+    };
     public static readonly Color32 BadgeDark = new(76, 76, 76);
     public static readonly Color32 BadgeLight = new(236, 236, 236);
     private const float Big = 170f, Small = 136f, Gap = 22f;
@@ -28,12 +37,18 @@ public sealed class LevelHud
     public Button Undo { get; private init; } = null!;
     public Button Menu { get; private init; } = null!;
     public Button Restart { get; private init; } = null!;
+    /// <summary>The hint button, beside restart; the hint wires it.</summary>
+    public Button Hint { get; private init; } = null!;
     public SceneObject? ExtraChoices { get; private init; }
 
     public static LevelHud Build(Scene scene, LevelData data, GameManager gm, MainCam mc, bool dark)
     {
         var canvas = Ui.Canvas(scene, "Level UI");
 
+        // The title is drawn near-white; a soft dark band behind it keeps it readable on the light table.
+        var band = Ui.Stretch(scene, canvas, "Level title band", new Vector2(0f, 0.75f), new Vector2(1f, 0.89f));
+        var bandImg = Ui.Image(band.Owner, Icons.Panel, new Color32(30, 34, 40, 200));
+        bandImg.raycastTarget = false;
         var titleRect = Ui.Stretch(scene, canvas, "Level title", new Vector2(0f, 0.74f), new Vector2(1f, 0.9f));
         var title = titleRect.Owner.AddComponent<Text>();
         title.text = data.Name;
@@ -46,6 +61,7 @@ public sealed class LevelHud
         titleShadow.effectColor = new Color32(0, 0, 0, 110);
         titleShadow.effectDistance = new Vector2(4f, -4f);
         titleRect.Owner.SetActive(false);
+        band.Owner.AddComponent<ShownWith>().other = titleRect.Owner;
         mc.lvlText = titleRect.Owner;
 
         // The bars come in from the edges after the slide-in; played backwards they leave the same way.
@@ -64,20 +80,25 @@ public sealed class LevelHud
         // Top bar: the first child's image is tinted by the camera at set-up.
         var top = Ui.Stretch(scene, panelRect.Owner, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f),
             new Vector2(0f, -Small - 2 * Gap), Vector2.Zero).Owner;
-        var menu = RoundButton(scene, top, "Menu", new Vector2(0f, 0.5f), new Vector2(Gap + Small / 2, 0f), Small, Icons.Menu, mc.MainMenu);
-        var restart = RoundButton(scene, top, "Restart", new Vector2(1f, 0.5f), new Vector2(-Gap - Small / 2, 0f), Small, Icons.Restart, mc.Rest);
-        var name = Ui.Label(scene, top, "Level", data.Name, 64f, PackageColour(data.Name), FontWeight.Bold);
+        var menu = RoundButton(scene, top, "Menu", new Vector2(0f, 0.5f), new Vector2(Gap + Small / 2, 0f), Small, Icons.Menu, mc.MainMenu, dark);
+        var restart = RoundButton(scene, top, "Restart", new Vector2(1f, 0.5f), new Vector2(-Gap - Small / 2, 0f), Small, Icons.Restart, mc.Rest, dark);
+        var hint = RoundButton(scene, top, "Hint", new Vector2(1f, 0.5f), new Vector2(-2 * Gap - Small * 1.5f, 0f), Small, Hints.HintArt.Icon, null, dark);
+        var name = Ui.Label(scene, top, "Level", data.Name, 64f, ArtPalette.PackageInk(data.Name, dark), FontWeight.Bold);
         name.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 60);
 
         // Bottom bar: powers from the left, undo on the right.
         var bottom = Ui.Stretch(scene, panelRect.Owner, "Bottom", Vector2.Zero, new Vector2(1f, 0f),
             Vector2.Zero, new Vector2(0f, Big + 2 * Gap)).Owner;
         float x = Gap + Small / 2;
+        var taught = TaughtPowers.Of(scene.Host);
         foreach (var p in Powers.All)
         {
-            if (!data.ShowsButton(p)) continue;
+            if (!taught.Shows(data, p)) continue;
             var power = p;
-            power.Button(gm) = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon, power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
+            var b = PowerButton(scene, bottom, power.ButtonName, ref x, power.Icon, power.DarkBadge ? BadgeDark : BadgeLight, () => power.Arm(gm));
+            power.Button(gm) = b;
+            // Shown spent whenever a tap would do nothing, whatever colour the engine last gave it.
+            if (b.Owner.GetComponent<PowerMarks>() is { } marks) marks.spent = () => power.Count(gm) <= 0 && !(power.Armed is { } armed && armed(gm));
         }
         SceneObject? choices = null;
         if (data.HasExtraButton)
@@ -89,7 +110,7 @@ public sealed class LevelHud
             extra.onClick.AddListener(() => toggle.SetActive(!toggle.ActiveSelf));
         }
 
-        var undo = RoundButton(scene, bottom, "Undo", new Vector2(1f, 0.5f), new Vector2(-Gap - Big / 2, 0f), Big, Icons.Undo, gm.Undo);
+        var undo = RoundButton(scene, bottom, "Undo", new Vector2(1f, 0.5f), new Vector2(-Gap - Big / 2, 0f), Big, Icons.Undo, gm.Undo, dark);
         var click = undo.Owner.AddComponent<AudioSource>();
         click.clip = GameSounds.Click;
         var pulse = undo.Owner.AddComponent<Animation>();
@@ -103,14 +124,16 @@ public sealed class LevelHud
         gm.undoAnim = pulse;
 
         canvas.AddComponent<LevelKeys>().Bind(undo, restart);
-        return new LevelHud { Canvas = canvas, Title = title, Panel = panel, Undo = undo, Menu = menu, Restart = restart, ExtraChoices = choices };
+        return new LevelHud { Canvas = canvas, Title = title, Panel = panel, Undo = undo, Menu = menu, Restart = restart, Hint = hint, ExtraChoices = choices };
     }
 
-    internal static Button RoundButton(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 pos, float size, Sprite icon, Action? onClick)
+    internal static Button RoundButton(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 pos, float size, Sprite icon, Action? onClick, bool darkPlate = false)
     {
         var b = Ui.Button(scene, parent, name, anchor, pos, new Vector2(size, size), Icons.RoundButton, GameManager.Available, onClick);
+        // A dark plate through the state tints: the image keeps the colour the game reads as available.
+        if (darkPlate) b.colors = DarkPlateTints;
         var iconRect = Ui.Stretch(scene, b.Owner, "Icon", new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f));
-        var img = Ui.Image(iconRect.Owner, icon, Ink);
+        var img = Ui.Image(iconRect.Owner, icon, darkPlate ? DarkInk : Ink);
         img.raycastTarget = false;
         return b;
     }
@@ -166,6 +189,20 @@ public sealed class LevelHud
     public static Color32 PackageColour(string levelName) => ArtPalette.PackageOf(levelName);
 }
 
+/// <summary>Shows this object's image only while another object is shown.</summary>
+public sealed class ShownWith : Behaviour
+{
+    public SceneObject? other;
+    private Image? _image;
+
+    protected override void Awake() => _image = Owner.GetComponent<Image>();
+
+    protected override void Update()
+    {
+        if (_image is not null) _image.Enabled = other is { ActiveInHierarchy: true };
+    }
+}
+
 /// <summary>Shows a count badge only while its label has something to say.</summary>
 public sealed class BadgeFollowsLabel : Behaviour
 {
@@ -188,15 +225,23 @@ public sealed class PowerMarks : Behaviour
     public SceneObject? armed, used;
     /// <summary>The image colours that mean armed and used up (the endless round has its own).</summary>
     public Color32 armedColour = GameManager.Armed, usedColour = GameManager.UsedUp;
+    /// <summary>True while a tap would do nothing (nothing left); the button then looks used up.</summary>
+    public Func<bool>? spent;
     private Button? _button;
+    private static readonly Color32 SpentTint = new(122, 164, 164);
 
     protected override void Awake() => _button = Owner.GetComponent<Button>();
 
     protected override void Update()
     {
         var c = (_button?.targetGraphic as Image)?.color ?? GameManager.Available;
-        armed?.SetActive(c == armedColour);
-        used?.SetActive(c == usedColour);
+        bool dead = c == usedColour || (spent is not null && spent());
+        armed?.SetActive(c == armedColour && !dead);
+        used?.SetActive(dead);
+        if (spent is null || _button is null) return;
+        // The engine may leave the image at its available colour; the state tint then does the dimming.
+        var tint = dead && c != usedColour ? SpentTint : Color32.White;
+        if (_button.colors.normalColor != tint) _button.colors = ColorBlock.Default with { normalColor = tint, highlightedColor = tint };
     }
 }
 

@@ -114,6 +114,7 @@ public static class LevelScene
         parts.Hud = LevelHud.Build(scene, data, gm, mc, dark);
         LevelHints.Add(scene, data, parts.Hud.Canvas);
         parts.Tiles = tiles;
+        Hints.HintHud.Add(scene, data, parts);
         return parts;
     }
 

@@ -109,6 +109,12 @@ public static class LevelSelectScene
             click.PlayOneShot(GameSounds.Click);
             mm.LoadHome();
         });
+        // The player's own levels, the editor and the daily puzzle.
+        RoundButton(scene, header, "Create", centre, wide ? new Vector2(395f, 0f) : new Vector2(448f, top - 100f), wide ? 120f : 128f, Editor.MakerIcons.Create, dark, () =>
+        {
+            click.PlayOneShot(GameSounds.Click);
+            mm.LoadScene(YoursScene.Name);
+        });
         var titleCentre = wide ? new Vector2(-585f, top - 60f) : new Vector2(0f, top - 75f);
         var titleHolder = Ui.Rect(scene, header, "Title", centre, titleCentre, wide ? new Vector2(420f, 120f) : new Vector2(720f, 150f)).Owner;
         var title = Fixed(0, TopLabel(scene, titleHolder, "Text", Texts.LevelsEng[0], wide ? 70f : 88f, FontWeight.Bold, wide ? new Vector2(420f, 84f) : new Vector2(720f, 110f)));
@@ -325,6 +331,11 @@ public static class LevelSelectScene
             Ui.Image(star.Owner, MenuArt.Star, packageColour).raycastTarget = false;
             star.Owner.SetActive(false);
             perfectMark = star.Owner;
+            // A win the hint helped to: a bulb where the star would be, never both.
+            var hinted = Ui.Rect(scene, rt.Owner, "Hinted", new Vector2(0.5f, 0.5f), new Vector2(0f, size.Y * 0.29f), new Vector2(40f, 40f));
+            Ui.Image(hinted.Owner, Hints.HintArt.Icon, new Color32(255, 255, 255, 235)).raycastTarget = false;
+            hinted.Owner.SetActive(false);
+            mm.hintedMarks.Add(hinted.Owner);
         }
         return b;
     }

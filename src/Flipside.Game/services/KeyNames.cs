@@ -50,4 +50,28 @@ public static class KeyNames
 
     /// <summary>1 once the cross-promotion link of an overlay was opened.</summary>
     public const string ZendriOffer = "ZendriOffer";
+
+    /// <summary>Hints used on a level, all plays together: this prefix and the level's scene name.</summary>
+    public const string HintsPrefix = "Hints";
+
+    /// <summary>1 once a level was won with a hint (shown apart from a clean win): this prefix and the level's scene name.</summary>
+    public const string HintedWinPrefix = "HintWon";
+
+    public static string HintsOf(string level) => HintsPrefix + level;
+
+    public static string HintedWinOf(string level) => HintedWinPrefix + level;
+
+    /// <summary>The day number (<see cref="DateOnly.DayNumber"/>) of the last daily puzzle won, 0 before the first.</summary>
+    public const string DailyLast = "DailyLast";
+
+    /// <summary>Daily puzzles won on days one after another, up to the last one won.</summary>
+    public const string DailyStreak = "DailyStreak";
+
+    /// <summary>The longest streak of daily puzzles.</summary>
+    public const string DailyBest = "DailyBest";
+
+    /// <summary>Of the day's puzzle as last won: taps, undos and hints, for the share text.</summary>
+    public const string DailyMoves = "DailyMoves";
+    public const string DailyUndos = "DailyUndos";
+    public const string DailyHints = "DailyHints";
 }

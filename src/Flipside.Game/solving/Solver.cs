@@ -106,6 +106,9 @@ public sealed class Solver
 
     public BoardModel Model => _model;
 
+    /// <summary>The last search gave up on its budget, so a false from <see cref="Win"/> proves nothing.</summary>
+    public bool OutOfBudget => _outOfBudget;
+
     public static SolveResult Solve(LevelData data, long budget = 2_000_000, bool lockLayers = false) =>
         new Solver(new BoardModel(data, lockLayers), budget).Run();
 
@@ -183,11 +186,22 @@ public sealed class Solver
         };
     }
 
+    // A fail depth that no depth reaches: every line from the position ends in a loss before any horizon.
+    private const int LostForGood = int.MaxValue;
+
+    // Set when a search came back false only because it met its depth limit (not for a proved loss).
+    private bool _cut;
+
     /// <summary>True when a win within <paramref name="depth"/> decisions holds against every flip.</summary>
     public bool Win(BoardState s, int depth)
     {
         if (s.Outcome == PlayOutcome.Won) return true;
-        if (s.Outcome == PlayOutcome.Lost || depth <= 0) return false;
+        if (s.Outcome == PlayOutcome.Lost) return false;
+        if (depth <= 0)
+        {
+            _cut = true;
+            return false;
+        }
         var key = new StateKey(s);
         if (!_memo.TryGetValue(key, out var entry))
         {
@@ -195,7 +209,11 @@ public sealed class Solver
             _memo[key] = entry;
         }
         if (entry.WinDepth <= depth) return true;
-        if (entry.FailDepth >= depth) return false;
+        if (entry.FailDepth >= depth)
+        {
+            if (entry.FailDepth != LostForGood) _cut = true;
+            return false;
+        }
         if (++_expanded > _budget)
         {
             _outOfBudget = true;
@@ -205,14 +223,16 @@ public sealed class Solver
         var decisions = Rent(_decisionLists);
         var outcomes = Rent(_outcomeLists);
         Ordered(s, decisions);
-        bool won = false;
+        bool won = false, cut = false;
         foreach (var d in decisions)
         {
             _model.Outcomes(s, d, outcomes);
             if (_lucky)
             {
                 bool any = false;
+                _cut = false;
                 foreach (var o in outcomes) if (Win(o, depth - 1)) { any = true; break; }
+                cut |= _cut;
                 if (_outOfBudget) break;
                 if (!any) continue;
                 entry.WinDepth = depth;
@@ -226,7 +246,13 @@ public sealed class Solver
             // Each level of the search rents its own lists, so this one stays as it is while children run.
             foreach (var o in outcomes)
             {
-                if (!Win(o, depth - 1)) { all = false; break; }
+                _cut = false;
+                if (!Win(o, depth - 1))
+                {
+                    all = false;
+                    cut |= _cut;
+                    break;
+                }
             }
             if (_outOfBudget) break;
             if (all)
@@ -237,7 +263,9 @@ public sealed class Solver
                 break;
             }
         }
-        if (!won && !_outOfBudget) entry.FailDepth = Math.Max(entry.FailDepth, depth);
+        // A failure no horizon caused holds at every depth: deeper searches need not look again.
+        if (!won && !_outOfBudget) entry.FailDepth = cut ? Math.Max(entry.FailDepth, depth) : LostForGood;
+        _cut = cut;
         _decisionLists.Push(decisions);
         _outcomeLists.Push(outcomes);
         return won;

@@ -106,10 +106,49 @@ public sealed class SpriteDiskCache : ISpriteCache
         }
     }
 
+    /// <summary>Names kept under <paramref name="list"/> by an earlier run of this build (empty if none).</summary>
+    public IReadOnlySet<string> ReadNames(string list)
+    {
+        try
+        {
+            var path = ListPath(list);
+            return File.Exists(path) ? new HashSet<string>(File.ReadAllLines(path), StringComparer.Ordinal) : new HashSet<string>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new HashSet<string>();
+        }
+    }
+
+    /// <summary>Keeps <paramref name="names"/> under <paramref name="list"/> for the next run.</summary>
+    public void WriteNames(string list, IEnumerable<string> names)
+    {
+        try
+        {
+            Prepare();
+            var path = ListPath(list);
+            var temp = path + "." + Environment.CurrentManagedThreadId + ".tmp";
+            File.WriteAllLines(temp, names);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a cache.
+        }
+    }
+
+    private string ListPath(string list) => Path.Combine(_folder, "list-" + Safe(list) + ".txt");
+
+    private static string Safe(string name)
+    {
+        var sb = new StringBuilder(name.Length);
+        foreach (char c in name) sb.Append(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_');
+        return sb.ToString();
+    }
+
     private string PathOf(Sprite s)
     {
-        var sb = new StringBuilder(s.Name.Length + 16);
-        foreach (char c in s.Name) sb.Append(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_');
+        var sb = new StringBuilder(Safe(s.Name), s.Name.Length + 16);
         sb.Append('-').Append(s.PixelWidth).Append('x').Append(s.PixelHeight).Append(".rgba");
         return Path.Combine(_folder, sb.ToString());
     }

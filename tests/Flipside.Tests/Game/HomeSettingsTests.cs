@@ -31,8 +31,9 @@ public class HomeSettingsTests
             var button = host.ActiveScene!.Find(s.Name)!;
             Assert.True(cells.Add(button.GetComponent<RectTransform>()!.anchoredPosition), $"{s.Name} shares a cell");
             Assert.Equal(HomeSettings.Cell(i), button.GetComponent<RectTransform>()!.anchoredPosition);
-            // In either language: the language's own button comes earlier in the list.
-            Assert.Contains(hm.txts[s.Label]!.text, new[] { Texts.HomeEng[s.Label], Texts.HomeTr[s.Label] });
+            // The language setting sits before others in the list, so later captions are read in the language it left.
+            var words = host.Keys.GetInt(Flipside.Game.Services.KeyNames.LangState) == 1 ? Texts.HomeTr : Texts.HomeEng;
+            Assert.Equal(words[s.Label], hm.txts[s.Label]!.text);
             Assert.Same(hm.txts[s.Label], host.ActiveScene!.Find(s.Name + " caption")!.GetComponentInChildren<Text>());
 
             int before = host.Keys.GetInt(s.Key);
@@ -40,9 +41,10 @@ public class HomeSettingsTests
             host.RunFor(1.5f);      // the music fades before it writes
             Assert.NotEqual(before, host.Keys.GetInt(s.Key));
         }
-        // Three to a row, in reading order.
-        Assert.Equal(HomeSettings.Cell(0).Y, HomeSettings.Cell(2).Y);
-        Assert.True(HomeSettings.Cell(3).Y < HomeSettings.Cell(0).Y && HomeSettings.Cell(1).X > HomeSettings.Cell(0).X);
+        // Rows of HomeSettings.Columns in reading order; a short last row is centred.
+        int c = HomeSettings.Columns;
+        Assert.Equal(HomeSettings.Cell(0).Y, HomeSettings.Cell(c - 1).Y);
+        Assert.True(HomeSettings.Cell(c).Y < HomeSettings.Cell(0).Y);
     }
 
     [Fact]
