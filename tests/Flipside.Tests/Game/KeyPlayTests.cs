@@ -162,6 +162,9 @@ public class KeyPlayTests
     [InlineData(HomeScene.InfoShowcase)]
     [InlineData(HomeScene.AchievementsShowcase)]
     [InlineData(LevelSelectScene.Name)]
+    [InlineData(EditorScene.Name)]
+    [InlineData(YoursScene.Name)]
+    [InlineData(DailyScene.Name)]
     public void EveryButtonOfAScreenIsReachedByArrows(string scene)
     {
         var g = Start();
@@ -170,6 +173,23 @@ public class KeyPlayTests
         FocusTargets.Collect(g.Host.ActiveScene!, buttons);
         Assert.NotEmpty(buttons);
         foreach (var b in buttons) g.FocusOn(b);
+    }
+
+    [Fact]
+    public void TheGamepadMovesPressesAndGoesBack()
+    {
+        var g = Start();
+        g.Load(HomeScene.Name);
+        g.Host.PressPad(PadButton.Down);     // shows the ring on the main button
+        Assert.Same(g.Named("Play button"), g.Keys.Focus);
+        g.Host.PressPad(PadButton.Down);
+        Assert.Same(g.Named("Options button"), g.Keys.Focus);
+        g.Host.PressPad(PadButton.Up);
+        g.Host.PressPad(PadButton.A);
+        Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene!.Name == LevelSelectScene.Name));
+        g.Host.RunFor(1.5f);
+        g.Host.PressPad(PadButton.B);
+        Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene!.Name == HomeScene.Name));
     }
 
     [Fact]
