@@ -225,6 +225,24 @@ public class KeyPlayTests
     }
 
     [Fact]
+    public void ANumberArmsAPowerAndTabWalksItsTargets()
+    {
+        var g = Start();
+        g.Load("1.15");
+        var gm = g.Host.ActiveScene!.FindComponent<GameManager>()!;
+        Assert.True(g.Host.RunUntil(() => gm.IsPlayersTurn));
+        g.Host.PressKey(Key.Right);                 // the cursor shows
+        g.Host.PressKey(Key.D0 + Powers.Freeze.Index + 1);
+        Assert.True(gm.canFreeze);
+        g.Host.PressKey(Key.Tab);                   // onto the creature's tile
+        var enemy = gm.enemys[0];
+        Assert.Equal(enemy.Transform.Position.X, g.Keys.Cursor!.Transform.Position.X, 2);
+        g.Host.PressKey(Key.Enter);                 // the tap at the cursor reaches the creature
+        Assert.True(enemy.freezeTurn > 0);
+        Assert.False(gm.canFreeze);
+    }
+
+    [Fact]
     public void OnABoardWithHolesAndLinksTheArrowsFollowTheRows()
     {
         var g = Start();
