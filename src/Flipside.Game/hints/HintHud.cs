@@ -24,24 +24,19 @@ public static class HintHud
         hint.button = hud.Hint;
         hud.Hint.onClick.AddListener(hint.Press);
 
-        // In the free band above or below the board that the tutorial card uses, so neither hides a gem.
-        var (low, high) = LevelHints.Band(scene.Host.ScreenSize, data.Rows);
-        var card = Ui.Rect(scene, hud.Canvas, "Hint card", new Vector2(0.5f, 0f), new Vector2(0f, (low + high) / 2), new Vector2(CardWidth, TextHeight));
-        // Wide windows keep the board's left column free instead.
-        if (Flow.BoardFit.Wide(scene.Host.ScreenSize))
-        {
-            var (x, w) = LevelHints.Column;
-            card.anchorMin = card.anchorMax = new Vector2(0f, 0.5f);
-            card.anchoredPosition = new Vector2(x, 0f);
-            card.sizeDelta = new Vector2(w, TextHeight);
-        }
+        // In the band the tutorial card uses (beside the board in wide windows, above it in tall ones), so neither hides a gem.
+        var area = Ui.Stretch(scene, hud.Canvas, "Hint area", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
+        area.Owner.AddComponent<HintPlacement>();
+        var card = Ui.Rect(scene, area.Owner, "Hint card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, TextHeight));
+        // The side column of a wide window is narrower than the card: it shrinks to fit there.
+        card.Owner.AddComponent<FitInside>().design = new Vector2(CardWidth + 32f, CardHeight(true));
         var plate = Ui.Image(card.Owner, MenuArt.HintCard, dark ? new Color32(58, 58, 58, 240) : new Color32(250, 250, 250, 240));
         var dismiss = card.Owner.AddComponent<Button>();
         dismiss.targetGraphic = plate;
         dismiss.colors = ColorBlock.Default with { highlightedColor = Color32.White, pressedColor = new Color32(232, 232, 232) };
         dismiss.onClick.AddListener(hint.Hide);
 
-        var textRect = Ui.Rect(scene, card.Owner, "Text", new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(card.sizeDelta.X - 80f, TextHeight), new Vector2(0.5f, 1f));
+        var textRect = Ui.Rect(scene, card.Owner, "Text", new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(CardWidth - 80f, TextHeight), new Vector2(0.5f, 1f));
         var text = LevelSelectScene.AddText(textRect.Owner, "", 40f, FontWeight.SemiBold, dark ? new Color32(200, 200, 200) : LevelSelectScene.Ink, TextAnchor.MiddleCenter);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 24f;
@@ -53,7 +48,7 @@ public static class HintHud
         undo.Owner.SetActive(false);
 
         hint.card = card.Owner;
-        hint.cardRoom = high - low;
+        hint.cardRoom = Flow.BoardFit.HintBand;
         hint.caption = text;
         hint.undoButton = undo;
         hint.undoLabel = label;

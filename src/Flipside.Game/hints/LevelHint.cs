@@ -377,7 +377,8 @@ public sealed class LevelHint : Behaviour
         if (_pulsing.Count == 0) return;
         FollowCreature();
         _clock += Time.DeltaTime;
-        float k = 0.5f - 0.5f * MathF.Cos(_clock * MathF.Tau / 1.6f);
+        // With reduced motion the marks stay lit and still.
+        float k = ReducedMotion.IsOn(Host) ? 0.8f : 0.5f - 0.5f * MathF.Cos(_clock * MathF.Tau / 1.6f);
         byte alpha = (byte)(110 + 145 * k);
         foreach (var r in _pulsing) r.color = HintArt.Glow.WithAlpha(alpha);
     }
