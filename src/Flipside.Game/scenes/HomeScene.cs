@@ -348,7 +348,9 @@ public static class HomeScene
     private static Text PillLabel(Scene scene, Button pill, string text, float size, Color32 color, FontWeight weight,
         Sprite? icon, float iconSize, HomeMan? schemeOwner = null)
     {
-        var area = Ui.Stretch(scene, pill.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(24f, 8f), new Vector2(-24f, -8f));
+        // Clear of the pill's round ends: long labels shrink rather than touch the rim.
+        float pad = MathF.Max(24f, (pill.Owner.GetComponent<RectTransform>()?.sizeDelta.Y ?? 0f) * 0.45f);
+        var area = Ui.Stretch(scene, pill.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(pad, 8f), new Vector2(-pad, -8f));
         var label = Ui.Label(scene, area.Owner, "Text", text, size, color, weight);
         if (icon is not null)
         {

@@ -513,7 +513,8 @@ internal static class MenuArt
     private static readonly Lazy<Sprite> Stats = new(() => Card("menu.card.stats", new Vector2(5.8f, 1f), 0.24f));
     private static readonly Lazy<Sprite> Notice = new(() => Card("menu.card.notice", new Vector2(3.3f, 1f), 0.22f));
     private static readonly Lazy<Sprite> Hint = new(() => Card("menu.card.hint", new Vector2(5f, 1f), 0.2f));
-    private static readonly Lazy<Sprite> Overlay = new(() => Card("menu.card.overlay", new Vector2(1f, 1.1f), 0.08f));
+    private static readonly Lazy<Sprite> Overlay = new(() => new Sprite("menu.card.overlay.soft", new Vector2(1f, 1.1f),
+        c => IconArt.Plate(c, new Vector2(1f, 1.1f) - new Vector2(OverlayMargin, OverlayMargin), 0.07f, 0.04f), Ppu));
     private static readonly Lazy<Sprite> Wide = new(() => Card("menu.card.wide", new Vector2(1.4f, 1f), 0.08f));
 
     /// <summary>A pointy-top hexagonal plate in greys, for tinting: the level buttons and the package badges.</summary>
@@ -529,7 +530,14 @@ internal static class MenuArt
     public static Sprite StatsCard => Stats.Value;
     public static Sprite NoticeCard => Notice.Value;
     public static Sprite HintCard => Hint.Value;
+    /// <summary>
+    /// A large card: its picture reaches <see cref="OverlayBleed"/> of its size beyond the card on every
+    /// side, so the soft shadow fades out inside the picture instead of stopping at a hard edge.
+    /// </summary>
     public static Sprite OverlayCard => Overlay.Value;
+    private const float OverlayMargin = 0.16f;
+    /// <summary>How far (fraction of the width) the overlay card's picture must reach beyond the card.</summary>
+    public const float OverlayBleed = 0.065f;
     public static Sprite WideOverlayCard => Wide.Value;
 
     private static Sprite Card(string name, Vector2 size, float corner) =>

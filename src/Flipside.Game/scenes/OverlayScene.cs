@@ -86,7 +86,9 @@ public static class OverlayScene
         var cardRect = Ui.Rect(scene, area, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
         cardRect.Owner.AddComponent<FitInside>().design = CardSize;
         var card = cardRect.Owner;
-        Ui.Image(card, MenuArt.OverlayCard, dark ? new Color32(62, 62, 62) : new Color32(250, 250, 250)).raycastTarget = true;
+        float bleed = CardSize.X * MenuArt.OverlayBleed;
+        var plateRect = Ui.Stretch(scene, card, "Plate", Vector2.Zero, Vector2.One, new Vector2(-bleed, -bleed), new Vector2(bleed, bleed));
+        Ui.Image(plateRect.Owner, MenuArt.OverlayCard, dark ? new Color32(62, 62, 62) : new Color32(250, 250, 250)).raycastTarget = true;
         float top = CardSize.Y * 0.5f;
 
         Text message;
@@ -112,9 +114,10 @@ public static class OverlayScene
             Ui.Image(play.Owner, Icons.Play, Color32.White).raycastTarget = false;
             var name = CardText(scene, card, "Name", "Marrowind", new Vector2(0f, top - 390f), new Vector2(800f, 96f), 68f, FontWeight.Bold);
             message = CardText(scene, card, "Message", words[0], new Vector2(0f, top - 550f), new Vector2(760f, 200f), 40f, FontWeight.SemiBold);
-            var look = CardButton(scene, card, "Take a look", words[2], new Vector2(0f, -top + 370f), new Vector2(620f, 150f), dark, Icons.Play, Violet, click, tutos.Zendri, out var lookLabel);
-            var go = CardButton(scene, card, "Continue", words[3], new Vector2(0f, -top + 210f), new Vector2(620f, 130f), dark, null, Violet, click, tutos.LoadToNextLvl, out var goLabel);
-            var more = Ui.Button(scene, card, "More games", new Vector2(0.5f, 0.5f), new Vector2(0f, -top + 90f), new Vector2(520f, 60f), null, Color32.Clear, () =>
+            var look = CardButton(scene, card, "Take a look", words[2], new Vector2(0f, -top + 380f), new Vector2(620f, 150f), dark, Icons.Play, Violet, click, tutos.Zendri, out var lookLabel);
+            var go = CardButton(scene, card, "Continue", words[3], new Vector2(0f, -top + 226f), new Vector2(620f, 126f), dark, null, Violet, click, tutos.LoadToNextLvl, out var goLabel);
+            // Clear of the card's rim.
+            var more = Ui.Button(scene, card, "More games", new Vector2(0.5f, 0.5f), new Vector2(0f, -top + 112f), new Vector2(520f, 60f), null, Color32.Clear, () =>
             {
                 click.PlayOneShot(GameSounds.Click);
                 tutos.More();
@@ -147,14 +150,14 @@ public static class OverlayScene
         var b = Ui.Button(scene, card, name, new Vector2(0.5f, 0.5f), pos, size, Icons.PillButton,
             dark ? new Color32(84, 84, 84) : new Color32(242, 242, 242), () => click.PlayOneShot(GameSounds.Click));
         b.onClick.AddListener(onClick);
-        float left = 40f;
+        float left = size.Y * 0.45f;
         if (icon is not null)
         {
             var iconRect = Ui.Rect(scene, b.Owner, "Icon", new Vector2(0f, 0.5f), new Vector2(size.Y * 0.62f, 2f), new Vector2(size.Y * 0.48f, size.Y * 0.48f));
             Ui.Image(iconRect.Owner, icon, iconColour).raycastTarget = false;
             left = size.Y * 0.95f;
         }
-        var labelRect = Ui.Stretch(scene, b.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(left, 12f), new Vector2(icon is null ? -40f : -size.Y * 0.4f, -8f));
+        var labelRect = Ui.Stretch(scene, b.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(left, 12f), new Vector2(-size.Y * 0.45f, -8f));
         text = LevelSelectScene.AddText(labelRect.Owner, label, size.Y * 0.3f, FontWeight.Bold, LevelSelectScene.Ink, TextAnchor.MiddleCenter);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 22f;
