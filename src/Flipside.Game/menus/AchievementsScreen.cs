@@ -68,7 +68,7 @@ public sealed class AchievementsScreen : Behaviour
         var records = games?.Achievements ?? Array.Empty<AchievementRecord>();
 
         var ink = dark ? HomeMan.DarkInk : HomeMan.LightInk;
-        var quiet = dark ? new Color32(150, 150, 150) : new Color32(120, 124, 128);
+        var quiet = dark ? new Color32(172, 172, 172) : new Color32(100, 104, 108);
         if (sheet is not null) sheet.color = dark ? HomeMan.DarkBackground : HomeMan.LightBackground;
         foreach (var g in inks) if (g is not null) g.color = ink;
         foreach (var p in plates) if (p is not null) p.color = dark ? HomeMan.DarkPlate : HomeMan.LightPlate;
@@ -108,7 +108,7 @@ public sealed class AchievementsScreen : Behaviour
                 e.icon.sprite = unlocked ? trophy : locked;
                 e.icon.color = unlocked ? new Color32(112, 72, 0) : dark ? new Color32(160, 164, 170) : new Color32(112, 118, 124);
             }
-            if (e.plate is not null) e.plate.color = dark ? new Color32(255, 255, 255, 14) : new Color32(255, 255, 255, 150);
+            if (e.plate is not null) e.plate.color = dark ? new Color32(58, 60, 64, 240) : new Color32(250, 250, 250, 235);
         }
 
         if (title is not null) title.text = words[0];

@@ -386,6 +386,11 @@ public static class HomeScene
         var root = Ui.Stretch(scene, canvas, "Achievements", Vector2.Zero, Vector2.One).Owner;
         var screen = root.AddComponent<AchievementsScreen>();
         screen.sheet = Ui.Image(root, null, HomeMan.LightBackground);
+        // The package picture behind the list, as on every other screen.
+        var picture = Ui.Rect(scene, root, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        int package = Math.Clamp(scene.Host.Keys.GetInt(KeyNames.Page), 0, LevelSelectScene.Packages - 1);
+        Ui.Image(picture.Owner, BoardArt.Background(package + 1, scene.Host.Keys.GetInt(KeyNames.Dark) == 1), Color32.White).raycastTarget = false;
+        picture.Owner.AddComponent<CoverParent>();
         screen.trophy = Icons.Trophy;
         screen.locked = Icons.Lock;
 
@@ -464,7 +469,7 @@ public static class HomeScene
     {
         float top = 1f - row / (float)PerPage, bottom = 1f - (row + 1) / (float)PerPage;
         var rect = Ui.Stretch(scene, page, "Row " + (row + 1), new Vector2(0f, bottom), new Vector2(1f, top), new Vector2(0f, 6f), new Vector2(0f, -6f));
-        var e = new AchievementEntry { plate = Ui.Image(rect.Owner, null, new Color32(255, 255, 255, 150)) };
+        var e = new AchievementEntry { plate = Ui.Image(rect.Owner, MenuArt.NoticeCard, new Color32(250, 250, 250, 235)) };
 
         var badgeRect = Ui.Stretch(scene, rect.Owner, "Badge", new Vector2(0.015f, 0.12f), new Vector2(0.125f, 0.88f));
         e.badge = Ui.Image(badgeRect.Owner, Icons.Dot, AchievementsScreen.Gold);
