@@ -285,7 +285,8 @@ public sealed class LevelHint : Behaviour
             rt.pivot = new Vector2(0f, 0.5f);
             rt.anchoredPosition = new Vector2(Flow.BoardFit.Margin, 0f);
             rt.sizeDelta = new Vector2(HintHud.SideWidth, height);
-            Set(text, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(HintHud.SideWidth - 80f, HintHud.TextRoom(height, offer) - 8f));
+            float room = HintHud.TextRoom(height, offer) - 8f;
+            Set(text, new Vector2(0.5f, 1f), new Vector2(0f, -4f - room / 2), new Vector2(HintHud.SideWidth - 80f, room));
             Set(pill, new Vector2(0.5f, 0f), new Vector2(0f, 18f + HintHud.ButtonHeight / 2), new Vector2(HintHud.ButtonHeight * 3.6f, HintHud.ButtonHeight));
             return;
         }
