@@ -43,7 +43,7 @@ internal static class ArtPalette
 
     // The back side is shared by both schemes: darker than either open face, lighter than the dark table.
     public static readonly CardLook Turned = new(
-        new(125, 133, 143), new(107, 115, 125), new(80, 86, 94), new(64, 69, 76), new(0, 0, 0, 96));
+        new(123, 131, 141), new(104, 112, 122), new(80, 86, 94), new(64, 69, 76), new(0, 0, 0, 96));
 
     public static readonly Color32 TurnedLines = new(132, 141, 152);
 
