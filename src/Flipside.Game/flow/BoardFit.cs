@@ -20,7 +20,8 @@ public sealed class BoardFit : Behaviour
 
     public Camera? cam;
     public MainCam? mc;
-    public bool hasHint;
+    /// <summary>Leave room for a hint card (every level has its hint button, so by default always).</summary>
+    public bool hasHint = true;
     public readonly List<Transform> tiles = new();
     /// <summary>The camera's x when the board is framed.</summary>
     public float restX = -0.4f;

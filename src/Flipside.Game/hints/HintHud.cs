@@ -37,7 +37,7 @@ public static class HintHud
         dismiss.colors = ColorBlock.Default with { highlightedColor = Color32.White, pressedColor = new Color32(232, 232, 232) };
         dismiss.onClick.AddListener(hint.Hide);
 
-        var textRect = Ui.Rect(scene, card.Owner, "Text", new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(CardWidth - 80f, TextHeight), new Vector2(0.5f, 1f));
+        var textRect = Ui.Rect(scene, card.Owner, "Text", new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(card.sizeDelta.X - 80f, TextHeight), new Vector2(0.5f, 1f));
         var text = LevelSelectScene.AddText(textRect.Owner, "", 40f, FontWeight.SemiBold, dark ? new Color32(200, 200, 200) : LevelSelectScene.Ink, TextAnchor.MiddleCenter);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 20f;

@@ -60,6 +60,22 @@ public static class LevelHints
         return tutos;
     }
 
+
+    /// <summary>
+    /// The band a card may use on a tall window, as insets from the canvas bottom (canvas units): under the
+    /// top bar, where the board's fit leaves room. Wide windows leave a column at the left instead
+    /// (<see cref="Column"/>).
+    /// </summary>
+    public static (float Bottom, float Top) Band(Vector2 screen, int rows)
+    {
+        float k = UICanvas.ComputeScale(screen, new Vector2(1080, 1920), 0.5f);
+        float top = screen.Y / k - BoardFit.TopBar - BoardFit.Margin;
+        return (top - BoardFit.HintBand, top);
+    }
+
+    /// <summary>The centre x and the width (canvas units, from the left edge) of the card column on wide windows.</summary>
+    public static (float CentreX, float Width) Column => (BoardFit.Margin + BoardFit.HintColumn / 2, BoardFit.HintColumn);
+
 }
 
 /// <summary>
