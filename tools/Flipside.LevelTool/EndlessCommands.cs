@@ -111,7 +111,8 @@ public static class EndlessCommands
             var rep = EndlessRuns.Soak(r.GetValue(turns), r.GetValue(seed), roundCap: r.GetValue(round));
             Console.WriteLine($"{rep.Turns} turns in {rep.Rounds} rounds, {clock.Elapsed.TotalSeconds:0.0} s; " +
                 $"allocated {rep.AllocatedBytes / 1024} KiB in all, {(rep.Turns > 0 ? rep.AllocatedBytes / rep.Turns : 0)} bytes a turn (the scripted player, the checks and the scene loads included)");
-            Console.WriteLine("managed heap after a full collection, every 1000 turns (KiB): " + string.Join(" ", rep.ManagedBytes.Select(b => (b / 1024).ToString())));
+            Console.WriteLine("managed heap after a full collection, every 1000 turns (KiB): " + string.Join(" ", rep.ManagedBytes.Select(b => (b / 1024).ToString())) +
+                $"; slope {Flipside.Game.Probes.MemorySlope.PerStep(rep.ManagedBytes.Take(rep.ManagedBytes.Count - 1).ToList()) / 1024:0.0} KiB per 1000 turns (the samples in play; the last is taken after the round)");
             if (rep.Fault is not null)
             {
                 Console.WriteLine("fault: " + rep.Fault);

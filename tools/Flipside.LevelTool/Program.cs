@@ -29,6 +29,7 @@ public static class Program
         root.Subcommands.Add(LuckCommand.Make());
         root.Subcommands.Add(FuzzCommand.Make());
         root.Subcommands.Add(KillCommand.Make());
+        root.Subcommands.Add(MonkeyCommand.Make());
         root.Subcommands.Add(EndlessCommands.Players());
         root.Subcommands.Add(EndlessCommands.Soak());
         root.Subcommands.Add(HintCommand.Make());

@@ -62,7 +62,8 @@ public sealed partial class WaypointNode
             return;
         }
         if (diaon) diaon = false;
-        else onEnem = false;
+        // A gem an enemy walked over without hunting it is still there.
+        else if (endles || !nonBlock) onEnem = false;
         enemd = false;
         if (hextileSpr is not null)
         {

@@ -59,7 +59,7 @@ public sealed class MakerUi
 
     public string T((string En, string Tr) text) => Turkish ? text.Tr : text.En;
 
-    /// <summary>A point of the layout from its centre, y up.</summary>
+    /// <summary>A rectangle of <paramref name="size"/> whose centre sits <paramref name="centre"/> from the parent's centre, y up.</summary>
     public RectTransform Box(SceneObject parent, string name, Vector2 centre, Vector2 size) =>
         Ui.Rect(Scene, parent, name, new Vector2(0.5f, 0.5f), centre, size);
 

@@ -139,7 +139,7 @@ public sealed class EndlessHint : Behaviour
     private void Breathe()
     {
         _clock += Time.DeltaTime;
-        float k = 0.5f - 0.5f * MathF.Cos(_clock * MathF.Tau / 1.6f);
+        float k = ReducedMotion.IsOn(Host) ? 1f : 0.5f - 0.5f * MathF.Cos(_clock * MathF.Tau / 1.6f);
         _rim!.color = HintArt.Glow.WithAlpha((byte)(170 + 85 * k));
     }
 

@@ -27,10 +27,11 @@ public sealed partial class GameManager
         // Only at the player's turn or in a loss: never into a moving enemy or a pending check.
         if (turnsActs.Count == 0 || !canClick || Phase is not (TurnPhase.WaitingForPlayer or TurnPhase.Lost))
         {
-            // The powers that wait for a tap are disarmed, whatever their counts.
+            // The powers that wait for a tap are disarmed; the others keep their looks (a used-up
+            // button must not light up as available).
             foreach (var p in Powers.All)
             {
-                if (p.Armed is null) continue;
+                if (p.Armed is null || !p.Armed(this)) continue;
                 p.Armed(this) = false;
                 EnableAvailable(p.Button(this));
             }

@@ -348,11 +348,8 @@ public sealed class BoardModel
             int at = 0;
             for (int st = 1; st <= steps && st < chain.Length; st++)
             {
-                // Leaving a gem's tile it did not come for: the game stops offering that gem's delete
-                // (the tile counts as occupied again only while an enemy stands on it).
-                if (s.Has(chain[at], TileFlags.Gem)) s.Tiles[chain[at]] |= TileFlags.Touched;
+                // A gem's tile an enemy walks over without hunting it keeps its gem (and its delete).
                 at = st;
-                s.Tiles[chain[at]] &= ~TileFlags.Touched;
                 if (at == chain.Length - 1)
                 {
                     int target = e.Targets[route.TargetIndex];

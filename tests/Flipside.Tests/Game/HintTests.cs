@@ -93,6 +93,18 @@ public class HintTests
     }
 
     [Fact]
+    public void TheLevelToolPlaysHintsAndSaysWhatTheySaid()
+    {
+        var run = ChildProcess.Run(ChildProcess.Dotnet,
+            [ChildProcess.LevelTool, "play", LevelParser.PathFor("1.5"), "--moves", "3,4 hint hint hint hint hint hint hint hint"], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("hint: This position can't be won any more — undo 1 move", lines[0]);
+        Assert.StartsWith("hint: Look around here. Turn this tile over. (", lines[1]);
+        Assert.Contains("\"outcome\":\"won\"", lines[^1]);
+    }
+
+    [Fact]
     public void ThreePressesShowWhereThenWhatThenPlayTheMove()
     {
         var analytics = new RecordingAnalytics();

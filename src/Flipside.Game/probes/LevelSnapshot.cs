@@ -2,19 +2,21 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Flipside.Game.Board;
+using Flipside.Game.Content;
+using Flipside.Game.Scenes;
 using Flipside.Game.Enemies;
 using Flipside.Game.Level;
 using Flipside.Game.Moves;
 using Flipside.Platform;
 
-namespace Flipside.Tests.Game;
+namespace Flipside.Game.Probes;
 
 /// <summary>
 /// Everything of a level in play that undo must put back, as named fields: tiles, enemies, targets,
 /// counts, flags, the engine's lists, the power buttons and the lost-state looks. Two snapshots are
 /// compared field by field; floats within a small tolerance, rotations by the angle between them.
 /// </summary>
-internal sealed class LevelSnapshot
+public sealed class LevelSnapshot
 {
     public const float Tolerance = 1e-4f;
     // Degrees. An enemy eases into its turn over ten frames and stops 0.6^10 of the way short
@@ -34,14 +36,17 @@ internal sealed class LevelSnapshot
     // ---- Taking ----
 
     /// <summary>Captures the level as it is now; no frame runs.</summary>
-    public static LevelSnapshot Take(LevelSession s)
+    public static LevelSnapshot Take(LevelSession s) => Take(s.Host, s.Data, s.Parts);
+
+    /// <summary>Captures a level scene however it was reached (a session, or the menus of a whole game).</summary>
+    public static LevelSnapshot Take(GameHost host, LevelData data, LevelParts parts)
     {
         var snap = new LevelSnapshot();
-        var gm = s.Engine;
-        var ids = new ObjectNames(s);
+        var gm = parts.Engine;
+        var ids = new ObjectNames(data, parts);
 
         snap.Text("log", Join(gm.turnsActs));
-        snap.Text("outcome", s.Outcome.ToString());
+        snap.Text("outcome", (gm.Completed ? Outcome.Won : gm.gameOverUndo ? Outcome.Lost : Outcome.Playing).ToString());
 
         // Counts and flags.
         snap.Text("FaketarPwr", gm.FaketarPwr);
@@ -88,8 +93,8 @@ internal sealed class LevelSnapshot
         foreach (var f in gm.faketargsDone) snap.Text($"consumed {ids.Of(f)} active", f.ActiveSelf);
 
         // Tiles.
-        var table = s.Finder().rSprites;
-        foreach (var tile in s.Parts.Tiles)
+        var table = WaypointPathfinder.InstanceOf(host)?.rSprites ?? Array.Empty<Sprite?>();
+        foreach (var tile in parts.Tiles)
         {
             string n = $"tile {ids.Of(tile)}";
             snap.Text(n + " walkable", tile.walkable);
@@ -311,19 +316,21 @@ internal sealed class LevelSnapshot
     /// <summary>Stable names: tiles by "c,r", enemies by number, targets by the tile they started on.</summary>
     private sealed class ObjectNames
     {
-        private readonly LevelSession _s;
+        private readonly LevelData _data;
+        private readonly GameManager _gm;
         private readonly Dictionary<SceneObject, string> _names = new();
 
-        public ObjectNames(LevelSession s)
+        public ObjectNames(LevelData data, LevelParts parts)
         {
-            _s = s;
-            var tiles = s.Parts.Tiles;
-            for (int i = 0; i < tiles.Length; i++) _names[tiles[i].Owner] = "tile " + s.Data.NameOf(i);
-            var gm = s.Engine;
+            _data = data;
+            _gm = parts.Engine;
+            var tiles = parts.Tiles;
+            for (int i = 0; i < tiles.Length; i++) _names[tiles[i].Owner] = "tile " + data.NameOf(i);
+            var gm = parts.Engine;
             for (int i = 0; i < gm.enemys.Count; i++) _names[gm.enemys[i].Owner] = "enemy " + i;
         }
 
-        public string Of(WaypointNode tile) => _s.Data.NameOf(tile.ID);
+        public string Of(WaypointNode tile) => _data.NameOf(tile.ID);
 
         public string Of(SceneObject o)
         {
@@ -339,7 +346,7 @@ internal sealed class LevelSnapshot
 
         public string Enemies(IEnumerable<Pathfinding> list)
         {
-            var enemies = _s.Engine.enemys;
+            var enemies = _gm.enemys;
             return string.Join(" ", list.Select(e => enemies.IndexOf(e).ToString(CultureInfo.InvariantCulture)));
         }
     }
