@@ -9,10 +9,10 @@ using static Raylib_cs.Raylib;
 namespace Flipside.Desktop;
 
 /// <summary>
-/// The three Open Sans weights as raylib fonts, each made once at a large base size with mipmaps, so
-/// small Turkish diacritics stay crisp. The glyphs and atlases are prepared on worker threads from
-/// construction on (no window needed); the first use of a weight on the window thread uploads its
-/// atlas. Sizes given to this class are em sizes in pixels (what a designer calls the font size);
+/// The three Open Sans weights as raylib fonts, each made once at a large base size and drawn through
+/// mipmaps, so small Turkish diacritics stay crisp. The glyphs are rasterised and cut into atlas slots on
+/// worker threads from construction on (no window needed); the first use of a weight on the window
+/// thread places all its glyphs on one page of the shared <see cref="TextureAtlas"/>. Sizes given to this class are em sizes in pixels (what a designer calls the font size);
 /// raylib's own size is the line height, so it is converted with the font's ascent and descent.
 /// </summary>
 public sealed unsafe class RaylibFonts : ITextMetrics, IDisposable

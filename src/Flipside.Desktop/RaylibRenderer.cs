@@ -9,9 +9,11 @@ using static Raylib_cs.Raylib;
 namespace Flipside.Desktop;
 
 /// <summary>
-/// Executes a draw list with raylib. Each sprite is rasterised once, the first time it is drawn, into
-/// a mipmapped texture (premultiplied alpha, mipmaps made on the CPU, trilinear), and drawn as a textured quad through its four
-/// corners, so turned and flipped pictures keep their true shape. Must run between BeginDrawing and
+/// Executes a draw list with raylib. Each sprite is rasterised (or read back from the sprite cache) once,
+/// the first time it is drawn, premultiplied and mipmapped on the CPU, and placed in a shared atlas page
+/// (large pictures get a texture of their own); glyphs live in the same pages. The list is planned into
+/// as few draw calls as the picture allows (<see cref="DrawBatcher"/>), and each quad goes through its
+/// four corners, so turned and flipped pictures keep their true shape. Must run between BeginDrawing and
 /// EndDrawing on the window's thread.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDrawKeys, IDisposable

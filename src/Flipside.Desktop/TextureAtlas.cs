@@ -8,8 +8,9 @@ namespace Flipside.Desktop;
 /// <summary>
 /// Pages of one large texture holding many small pictures (sprites, glyphs), so a frame draws from few
 /// textures and raylib's batches stay whole. Every picture sits in a slot aligned to 8 pixels with a
-/// clear gutter of 4, and the page keeps four mipmap levels: down to the last level a slot is whole
-/// texels and a tap at the picture's edge reads only its own gutter, so neighbours never bleed.
+/// gutter of 4 that repeats its edge, and the page keeps four mipmap levels: down to the last level a
+/// slot is whole texels and a tap at the picture's edge reads only its own gutter, so neighbours never
+/// bleed and edges look as they would in a texture of their own.
 /// Window thread only.
 /// </summary>
 public sealed unsafe class TextureAtlas : IDisposable
@@ -99,8 +100,26 @@ public sealed unsafe class TextureAtlas : IDisposable
                     dst[o] = g; dst[o + 1] = g; dst[o + 2] = g; dst[o + 3] = src[i + 1];
                 }
         }
+        ExtendEdges(slot, sw, sh, width, height);
         MipChain.Fill(slot, sw, sh, 4, Levels);
         return slot;
+    }
+
+    // The gutter repeats the picture's outermost pixels, as a texture of its own clamps at its edge: a
+    // stretched picture (a plain 1×1 fill) stays solid to its border instead of fading into the gutter.
+    private static void ExtendEdges(byte[] slot, int sw, int sh, int width, int height)
+    {
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(slot.AsSpan(0, sw * sh * 4));
+        for (int row = Gutter; row < Gutter + height; row++)
+        {
+            var line = px.Slice(row * sw, sw);
+            line[..Gutter].Fill(line[Gutter]);
+            line[(Gutter + width)..].Fill(line[Gutter + width - 1]);
+        }
+        var first = px.Slice(Gutter * sw, sw);
+        var last = px.Slice((Gutter + height - 1) * sw, sw);
+        for (int row = 0; row < Gutter; row++) first.CopyTo(px.Slice(row * sw, sw));
+        for (int row = Gutter + height; row < sh; row++) last.CopyTo(px.Slice(row * sw, sw));
     }
 
     /// <summary>Writes a slot made by <see cref="BuildSlot"/> at (x, y) and returns where its picture is drawn from.</summary>

@@ -86,7 +86,7 @@ public static class EndlessCommands
                     if (res.Score >= r.GetValue(cap)) capped++;
                     scores.Add(res.Score);
                     squares += s.Engine.diaCount;
-                    if (r.GetValue(trace)) Console.Error.WriteLine($"{(careless ? "careless" : "careful")} seed {seed}: {res.Score}{(res.TimedOut ? " (stalled)" : "")}, {s.Host.Time.FrameCount} frames");
+                    if (r.GetValue(trace)) Console.Error.WriteLine($"{(careless ? "careless" : "careful")} seed {seed}: {res.Score}{(res.TimedOut ? $" (stalled: {res.Stall})" : "")}, {s.Host.Time.FrameCount} frames");
                 }
                 scores.Sort();
                 int P(int pc) => scores[Math.Min(scores.Count - 1, scores.Count * pc / 100)];

@@ -19,9 +19,12 @@ public static class DirectionalPick
         // two tiles 30° off beat the one straight ahead two rows on.
         Best(points, from, direction, coneRatio: 1f, acrossWeight: direction.Y == 0f ? 3f : 0.5f, anchorX);
 
-    /// <summary>Menus: anything ahead counts, but a button in line beats a nearer one off to the side.</summary>
+    /// <summary>
+    /// Menus: anything ahead counts. Sideways a button in line beats a nearer one off to the side; up and
+    /// down the nearer row wins, so a grid of hexes (the level select) is walked row by row.
+    /// </summary>
     public static int Button(IReadOnlyList<Vector2> points, int from, Vector2 direction) =>
-        Best(points, from, direction, coneRatio: float.PositiveInfinity, acrossWeight: 2f, float.NaN);
+        Best(points, from, direction, coneRatio: float.PositiveInfinity, acrossWeight: direction.Y == 0f ? 2f : 0.5f, float.NaN);
 
     private static int Best(IReadOnlyList<Vector2> points, int from, Vector2 direction, float coneRatio, float acrossWeight, float anchorX)
     {

@@ -43,16 +43,17 @@ internal static class ArtPalette
 
     // The back side is shared by both schemes: darker than either open face, lighter than the dark table.
     public static readonly CardLook Turned = new(
-        new(125, 133, 143), new(107, 115, 125), new(80, 86, 94), new(64, 69, 76), new(0, 0, 0, 96));
+        new(123, 131, 141), new(104, 112, 122), new(80, 86, 94), new(64, 69, 76), new(0, 0, 0, 96));
 
     public static readonly Color32 TurnedLines = new(132, 141, 152);
 
     // Entered faces are tinted (255,141,141) by the game, so they are plain neutral: the tint alone gives the red.
     public static readonly CardLook LightEntered = new(
-        new(255, 255, 255), new(246, 246, 246), new(206, 206, 206), new(188, 188, 188), new(24, 32, 40, 72));
+        new(255, 255, 255), new(250, 250, 250), new(226, 226, 226), new(206, 206, 206), new(24, 32, 40, 72));
 
     public static readonly CardLook DarkEntered = new(
-        new(236, 236, 236), new(220, 220, 220), new(170, 170, 170), new(120, 120, 120), new(0, 0, 0, 130));
+        // As light as the light scheme's: a darker one sits too near the creature for red- and green-blind eyes.
+        new(255, 255, 255), new(250, 250, 250), new(226, 226, 226), new(206, 206, 206), new(0, 0, 0, 130));
 
     public static readonly CardLook LightPlate = new(
         new(255, 255, 255), new(246, 247, 247), new(180, 186, 190), new(196, 201, 204), new(24, 32, 40, 84));
@@ -72,9 +73,9 @@ internal static class ArtPalette
 
     public static readonly Color32 FakeTint = new(42, 111, 156);
 
-    public static readonly Color32 EnemyBody = new(240, 124, 80);
-    public static readonly Color32 EnemyCrown = new(250, 160, 118);
-    public static readonly Color32 EnemyRim = new(190, 84, 52);
+    public static readonly Color32 EnemyBody = new(170, 58, 24);
+    public static readonly Color32 EnemyCrown = new(184, 74, 36);
+    public static readonly Color32 EnemyRim = new(120, 38, 14);
     public static readonly Color32 TwoStepBody = new(236, 168, 60);
     public static readonly Color32 TwoStepCrown = new(248, 198, 110);
     public static readonly Color32 TwoStepRim = new(178, 116, 30);

@@ -27,11 +27,12 @@ public static class MarkArt
 
     // Slate: apart from the gem, the creatures, the decoy's blue and every package colour, and calm on both tables.
     private static readonly Color32 LightSlate = new(104, 118, 138);
-    private static readonly Color32 DarkSlate = new(172, 184, 198);
+    // The dark scheme's faces are pale too, so its marks take the light inks.
+    private static readonly Color32 DarkSlate = LightSlate;
     private static readonly Color32 LightMarsh = new(78, 150, 136);
     private static readonly Color32 LightWave = new(52, 120, 112);
-    private static readonly Color32 DarkMarsh = new(54, 132, 118);
-    private static readonly Color32 DarkWave = new(178, 226, 214);
+    private static readonly Color32 DarkMarsh = LightMarsh;
+    private static readonly Color32 DarkWave = LightWave;
 
     private static readonly ConcurrentDictionary<(int, bool), Sprite> Bridges = new();
     private static readonly Lazy<Sprite>[] Marsh =
@@ -53,10 +54,11 @@ public static class MarkArt
     }
 
     /// <summary>The marsh mark of a tile with this extra cost (null when it costs nothing more).</summary>
+    /// <remarks>Both schemes now lay pale cards, so both take the marks made for a pale face (the dark ones vanish on it).</remarks>
     public static Sprite? Cost(float cost, bool dark) =>
-        cost > 0f ? Marsh[(dark ? 2 : 0) + (cost >= DeepCost ? 1 : 0)].Value : null;
+        cost > 0f ? Marsh[cost >= DeepCost ? 1 : 0].Value : null;
 
-    public static Sprite LinkRing(bool dark) => (dark ? DarkRing : LightRing).Value;
+    public static Sprite LinkRing(bool dark) => LightRing.Value;
 
     /// <summary>
     /// Where a link end's ring sits, in screen-upright design units from the tile centre, for a link
@@ -92,8 +94,8 @@ public static class MarkArt
     // The ring matches the bridge's beads, so a link end can be found where bridges cross.
     private static void Ring(VectorCanvas c, bool dark)
     {
-        // On the dark scheme's grey face the bridge's slate would vanish: the ring goes lighter there.
-        var slate = dark ? new Color32(226, 232, 240) : LightSlate;
+        // Both schemes' faces are pale: the ring keeps the bridge's slate on either.
+        var slate = dark ? DarkSlate : LightSlate;
         c.StrokeCircle(Vector2.Zero, 0.054f, 0.02f, Paint.Solid(slate, 0.95f));
         c.FillCircle(Vector2.Zero, 0.022f, Paint.Solid(slate, 0.95f));
     }

@@ -75,7 +75,7 @@ public static class TitleArt
         }
     }
 
-    /// <summary>Where the pips of a face with <paramref name="count"/> pips sit, from the top clockwise (design units).</summary>
+    /// <summary>Where pip <paramref name="index"/> of a face with <paramref name="count"/> pips sits, counted from the top clockwise (design units).</summary>
     public static Vector2 PipPosition(int index, int count) =>
         Centre + PipRing * ArtShapes.Dir(90f - 360f * index / Math.Max(1, count));
 

@@ -23,16 +23,16 @@ public sealed class CellView
     public static CellView Make(Scene scene, SceneObject parent, string name, Vector2 centre, float pitch)
     {
         var rt = Ui.Rect(scene, parent, name, new Vector2(0.5f, 0.5f), centre, new Vector2(pitch * 0.94f, pitch * 0.94f / 0.866f));
-        // Catches the taps over the whole cell; the pictures are its children, the ring first so it lies behind.
+        // Catches the taps over the whole cell; the pictures are its children.
         Ui.Image(rt.Owner, null, Color32.Clear);
-        var ring = Ui.Image(Ui.Stretch(scene, rt.Owner, "Ring", new Vector2(-0.1f, -0.1f), new Vector2(1.1f, 1.1f)).Owner, MenuArt.LevelHex, Color32.Clear);
-        ring.raycastTarget = false;
         var plate = Ui.Image(Ui.Stretch(scene, rt.Owner, "Plate", Vector2.Zero, Vector2.One).Owner, MenuArt.LevelHex, Color32.White);
         plate.raycastTarget = false;
         var inner = Ui.Image(Ui.Stretch(scene, rt.Owner, "Layer", new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f)).Owner, MenuArt.LevelHex, Color32.White);
         inner.raycastTarget = false;
         var piece = Ui.Image(Ui.Stretch(scene, rt.Owner, "Piece", new Vector2(0.1f, 0.14f), new Vector2(0.9f, 0.86f)).Owner, null, Color32.White);
         piece.raycastTarget = false;
+        var ring = Ui.Image(Ui.Stretch(scene, rt.Owner, "Ring", new Vector2(-0.06f, -0.06f), new Vector2(1.06f, 1.06f)).Owner, MakerIcons.Ring, Color32.Clear);
+        ring.raycastTarget = false;
         var costRt = Ui.Stretch(scene, rt.Owner, "Cost", new Vector2(0f, 0f), new Vector2(1f, 0.4f));
         var cost = LevelSelectScene.AddText(costRt.Owner, "", pitch * 0.26f, FontWeight.Bold, new Color32(60, 60, 60), TextAnchor.MiddleCenter);
         var tagRt = Ui.Stretch(scene, rt.Owner, "Tag", new Vector2(0f, 0.62f), new Vector2(1f, 0.98f));

@@ -23,17 +23,15 @@ public static class DailyPuzzle
     public static bool TryParseDate(string text, out DateOnly date) =>
         DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
 
-    /// <summary>The day number the saved keys count in (days since 1 January of year 1).</summary>
-    public static int DayNumber(DateOnly date) => date.DayNumber;
-
-    // Monday first. Each day asks for a larger board and a longer plan than the one before.
+    // Monday first: the week adds gems, a two-tap tile, a second creature and longer plans that blocking
+    // the next steps does not win.
     private static readonly GenerateOptions[] Days =
     [
         new() { Columns = 4, Rows = 5, Targets = 2, MinDepth = 2, MaxDepth = 3 },
         new() { Columns = 5, Rows = 5, Targets = 2, MinDepth = 3, MaxDepth = 4 },
         new() { Columns = 5, Rows = 5, Targets = 2, TwoTap = 1, MinDepth = 3, MaxDepth = 5, NoGreedy = true },
-        new() { Columns = 5, Rows = 5, Targets = 3, MinDepth = 4, MaxDepth = 6, NoGreedy = true },
         new() { Columns = 5, Rows = 5, Targets = 2, Enemies = 2, MinDepth = 4, MaxDepth = 7, NoGreedy = true },
+        new() { Columns = 5, Rows = 5, Targets = 3, MinDepth = 4, MaxDepth = 6, NoGreedy = true },
         new() { Columns = 4, Rows = 6, Targets = 3, MinDepth = 5, MaxDepth = 7, NoGreedy = true },
         new() { Columns = 5, Rows = 6, Targets = 3, MinDepth = 5, MaxDepth = 8, NoGreedy = true },
     ];
@@ -45,7 +43,7 @@ public static class DailyPuzzle
     public static int Weekday(DateOnly date) => ((int)date.DayOfWeek + 6) % 7;
 
     /// <summary>Rounds of the generator a day may take; each draws <see cref="TriesPerRound"/> boards.</summary>
-    private const int Rounds = 3, TriesPerRound = 12;
+    private const int Rounds = 2, TriesPerRound = 10;
 
     public static DailyLevel Make(DateOnly date)
     {
@@ -59,7 +57,7 @@ public static class DailyPuzzle
         {
             // Past the day's rounds any small board that wins will do: some board always comes.
             var o = round < Rounds ? Days[day] : Days[0] with { MinDepth = 2, MaxDepth = 8 };
-            var found = LevelGenerator.Run(o with { Seed = Seed(date, round), Tries = TriesPerRound, Keep = 1, Budget = 8_000 });
+            var found = LevelGenerator.Run(o with { Seed = Seed(date, round), Tries = TriesPerRound, Keep = 1, Budget = 3_000 });
             if (found.Count == 0) continue;
             double d = found[0].Result.Difficulty;
             double gap = d < min ? min - d : d > max ? d - max : 0;
@@ -67,8 +65,9 @@ public static class DailyPuzzle
             if (gap == 0) break;
         }
         if (nearest is null) throw new InvalidOperationException($"no puzzle for {date:yyyy-MM-dd}");
-        var level = LevelParser.Parse(nearest.Text, LevelName(date) + LevelParser.Extension) with { Next = SceneName };
-        return new DailyLevel(date, level, Solver.Solve(level));
+        var level = LevelParser.Parse(nearest.Text, LevelName(date) + LevelParser.Extension) with { Next = SceneName, Title = date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) };
+        // The generator's proof holds for this board: its plan is by position, whatever the level is called.
+        return new DailyLevel(date, level, nearest.Result);
     }
 
     // The same on every machine: no string hashes, no clock.

@@ -2,6 +2,7 @@ using Flipside.Game.Content;
 using Flipside.Game.Level;
 using Flipside.Game.Scenes;
 using Flipside.Game.Services;
+using Flipside.Game.Sound;
 using Flipside.Platform;
 
 namespace Flipside.Game.Editor;
@@ -23,21 +24,25 @@ public static class MakerScenes
         var library = GameServices.Levels(host);
         library.Add(PlayerLevels.For(host));
         library.Add(Made(host).Source);
-        host.Scenes.Register(EditorScene.Name, EditorScene.Build);
-        host.Scenes.Register(YoursScene.Name, YoursScene.Build);
-        host.Scenes.Register(DailyScene.Name, DailyScene.Build);
+        host.Scenes.Register(EditorScene.Name, MusicSwitch.WithKey(EditorScene.Build));
+        host.Scenes.Register(YoursScene.Name, MusicSwitch.WithKey(YoursScene.Build));
+        host.Scenes.Register(DailyScene.Name, MusicSwitch.WithKey(DailyScene.Build));
+        EditorShowcase.Register(host);
         // A day's puzzle plays as a level and counts what the win took.
         host.Scenes.AddResolver(name =>
         {
-            if (!name.StartsWith("daily-", StringComparison.Ordinal) || !Made(host).Source.Has(name)) return null;
-            return scene =>
+            if (!name.StartsWith("daily-", StringComparison.Ordinal) || !DailyPuzzle.TryParseDate(name["daily-".Length..], out var date)) return null;
+            return MusicSwitch.WithKey(scene =>
             {
-                var data = Made(host).Source.Load(name);
+                var made = Made(host).Source;
+                // Opened by name without the daily screen first (a restart, the command line): made here.
+                if (!made.Has(name)) made.Put(DailyPuzzle.Make(date).Level);
+                var data = made.Load(name);
                 var parts = LevelScene.Build(scene, data);
                 var tally = scene.CreateObject("Daily tally").AddComponent<DailyTally>();
                 tally.engine = parts.Engine;
                 tally.level = data;
-            };
+            });
         });
     }
 
@@ -58,7 +63,7 @@ public static class MakerScenes
     }
 }
 
-/// <summary>Counts the taps and undos of a daily puzzle and records the win.</summary>
+/// <summary>Counts the taps and undos of a daily puzzle and records the win with the hints it took.</summary>
 public sealed class DailyTally : Behaviour
 {
     public GameManager? engine;
@@ -78,6 +83,6 @@ public sealed class DailyTally : Behaviour
         int moves = 0;
         foreach (int code in engine.turnsActs) if (code is ActionCode.TileTurned or ActionCode.LayerRemoved) moves++;
         if (DailyPuzzle.TryParseDate(level.Name["daily-".Length..], out var date))
-            DailyRecord.Won(Host.Keys, date, moves, undos, hints: 0);
+            DailyRecord.Won(Host.Keys, date, moves, undos, Scene.FindComponent<Hints.LevelHint>()?.Used ?? 0);
     }
 }

@@ -59,7 +59,7 @@ public sealed class MakerUi
 
     public string T((string En, string Tr) text) => Turkish ? text.Tr : text.En;
 
-    /// <summary>A point of the layout from its centre, y up.</summary>
+    /// <summary>A rectangle of <paramref name="size"/> whose centre sits <paramref name="centre"/> from the parent's centre, y up.</summary>
     public RectTransform Box(SceneObject parent, string name, Vector2 centre, Vector2 size) =>
         Ui.Rect(Scene, parent, name, new Vector2(0.5f, 0.5f), centre, size);
 
@@ -110,7 +110,8 @@ public sealed class MakerUi
     public Image CardBehind(SceneObject parent, string name, Vector2 centre, Vector2 size)
     {
         var rt = Box(parent, name, centre, size);
-        var img = Ui.Image(rt.Owner, MenuArt.WideOverlayCard, Card);
+        // The long card for rows, the squarer one for panels: their rounded ends keep their shape.
+        var img = Ui.Image(rt.Owner, size.X > size.Y * 3f ? MenuArt.StatsCard : MenuArt.WideOverlayCard, Card);
         img.raycastTarget = false;
         return img;
     }
@@ -156,7 +157,13 @@ public static class MakerIcons
 {
     private static readonly Lazy<Sprite> CreateSprite = new(() => new Sprite("maker.create", Vector2.One, DrawCreate, 192));
 
+    private static readonly Lazy<Sprite> RingSprite = new(() => new Sprite("maker.ring", new Vector2(0.866f, 1f),
+        c => c.StrokeRoundedPolygon(Vector2.Zero, 0.46f, 6, 90f, 0.05f, 0.07f, Color32.White), 192));
+
     public static Sprite Create => CreateSprite.Value;
+
+    /// <summary>A hex outline the size of a level plate: the editor's cursor and picked cells.</summary>
+    public static Sprite Ring => RingSprite.Value;
 
     private static void DrawCreate(VectorCanvas c)
     {

@@ -2,8 +2,8 @@ using Flipside.Platform;
 
 namespace Flipside.Game.Endless;
 
-/// <summary>One round played by a scripted player.</summary>
-public readonly record struct RoundResult(int Score, int Losses, bool TimedOut);
+/// <summary>One round played by a scripted player; when it stopped waiting, <see cref="Stall"/> says where it stood.</summary>
+public readonly record struct RoundResult(int Score, int Losses, bool TimedOut, string? Stall = null);
 
 /// <summary>What a long scripted run measured.</summary>
 public sealed record SoakReport(int Turns, int Rounds, IReadOnlyList<long> ManagedBytes, string? Fault, long AllocatedBytes = 0);
@@ -18,10 +18,7 @@ public static class EndlessRuns
         while (!s.Engine.Ended && s.Engine.turned < maxTurns)
         {
             var gm = s.Engine;
-            var act = player.Next(gm, out int tile);
-            if (Environment.GetEnvironmentVariable("FLIPSIDE_TRACE") == "2")
-                Console.Error.WriteLine($"turn {gm.turned} {act} {tile} phase {gm.Phase} log [{string.Join(",", gm.turnsActs)}] undos {gm.undoCount}");
-            switch (act)
+            switch (player.Next(gm, out int tile))
             {
                 case EndlessPlayer.Action.Tap:
                     lastTap = tile;
@@ -45,11 +42,7 @@ public static class EndlessRuns
             }
             idle = 0;
             if (!s.WaitForPlayer())
-            {
-                if (Environment.GetEnvironmentVariable("FLIPSIDE_TRACE") == "1")
-                    Console.Error.WriteLine($"stall: phase {gm.Phase} reported? nontarg {gm.nontarg} savedSq {gm.IsInvoking(gm.SavedSq)} busy {gm.Enemy?.IsBusy} canMove {gm.Enemy?.canMove} checks {gm.Enemy?.PendingChecks} dline {gm.Enemy?.dline} noTarg {gm.Enemy?.noTarg} targets {gm.Enemy?.targets.Count} targs {gm.targs.Count}\n{s.ReportJson()}");
-                return new RoundResult(gm.turned, losses, true);
-            }
+                return new RoundResult(gm.turned, losses, true, $"phase {gm.Phase}, waiting for a gem {gm.nontarg}, creature busy {gm.Enemy?.IsBusy}: {s.ReportJson()}");
             if (check?.Invoke(gm) is { } fault) throw new InvalidOperationException(fault);
         }
         return new RoundResult(s.Engine.turned, losses, false);
@@ -154,7 +147,8 @@ public static class EndlessWander
         return null;
     }
 
-    private static string Tail(List<string> log) => string.Join(" ", log.Skip(Environment.GetEnvironmentVariable("FLIPSIDE_TRACE") == "3" ? 0 : Math.Max(0, log.Count - 8)));
+    // The whole game, so that the level tool's play can repeat it move by move.
+    private static string Tail(List<string> log) => string.Join(" ", log);
 
     private static string Pick(EndlessSession s, System.Random rng)
     {

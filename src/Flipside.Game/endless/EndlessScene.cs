@@ -93,6 +93,7 @@ public static class EndlessScene
 
         parts.Hud = EndlessHud.Build(scene, gm, mc, ads, dark);
         parts.Tiles = tiles;
+        Hints.EndlessHint.Add(scene, parts);
         if (host.GetService<EndlessPilotOrder>() is { } order)
         {
             var pilot = gmObj.AddComponent<EndlessPilot>();

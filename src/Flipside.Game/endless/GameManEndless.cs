@@ -51,7 +51,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     public MainCam? mc;
     public Animation? undoAnim;
     public AudioSource? EnSfx;
-    /// <summary>The candidate squares for new gems, a rotating queue; the start gem is one of them.</summary>
+    /// <summary>The gem of every pad, shown or not: the candidates for new gems, a rotating queue; the start gem is one of them.</summary>
     public List<SceneObject> extras = new();
     public List<int> savedNum = new();
     public Text? undoText, scoreText, diaText;
@@ -204,6 +204,15 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         if (clickSound is null) return;
         clickSound.pitch = 1f;
         clickSound.Play();
+    }
+
+    /// <summary>Pays for something the log does not keep (the hint): false, and nothing paid, when short.</summary>
+    public bool PaySquares(int n)
+    {
+        if (n <= 0 || diaCount < n) return false;
+        AddSquares(-n);
+        PaintSquarePowers();
+        return true;
     }
 
     private void AddSquares(int n)
@@ -487,7 +496,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
 
     // ---- new gems ----
 
-    /// <summary>Places one new gem on a candidate square (the rules of the pick are in the round's notes).</summary>
+    /// <summary>Shows one new gem on a candidate pad (the rules of the pick are in the round's notes).</summary>
     public void EnemAdd()
     {
         var e = Enemy;

@@ -63,7 +63,7 @@ public partial class Pathfinding
         gm?.enemsFreezed.Add(this);
     }
 
-    /// <summary>Takes back one freeze event: a thaw (code 3) or the tap (code 2).</summary>
+    /// <summary>Takes back one freeze event: a thaw (<see cref="ActionCode.FreezeRanOut"/>) or the tap (<see cref="ActionCode.EnemyFrozen"/>).</summary>
     public void UndoFreeze()
     {
         if (freezeTurn == 0)

@@ -10,7 +10,7 @@ public partial class Pathfinding
     public static readonly Vector3 PictureScale = new(0.5f, 0.5f, 0f);
     public const float PictureZ = -2f;
 
-    /// <summary>Shrink and grow speeds and the grow end: the endless enemy moves more slowly.</summary>
+    /// <summary>Shrink and grow speed of a jump (with the grow end and the pause below): the endless enemy moves more slowly.</summary>
     protected virtual float JumpRate => 3f;
     protected virtual float GrowEnd => 0.49f;
     protected virtual bool PauseBeforeSecondStep => true;
@@ -86,7 +86,6 @@ public partial class Pathfinding
         if (sr is not null) sr.Transform.LocalScale = new Vector3(s, s, 0f);
     }
 
-    /// <summary>The move of one turn: turn, shrink, jump, grow, and for a two-step enemy once more.</summary>
     // What a recorded step changed besides the lists, so that undo can put it back exactly.
     private readonly record struct StepRecord(bool LookedBefore, bool Replaced, Vector3 ReplacedFacing, Quaternion RotationBefore);
     private readonly List<StepRecord> _steps = new(HistoryCapacity);

@@ -101,7 +101,7 @@ public sealed class WaypointPathfinder : Behaviour
         while (_requestPool.Count < PathsAtSetUp) _requestPool.Push(new QueuePath(default, default, null));
     }
 
-    /// <summary>Posts a request; it is answered by the request service on a later frame.</summary>
+    /// <summary>Queues a request; this behaviour's update answers the queue oldest first, as far as the frame's time budget goes.</summary>
     public void InsertInQueue(Vector3 startPos, Vector3 endPos, Action<List<Vector3>?>? listMethod)
     {
         if (_requestPool.Count == 0)

@@ -43,6 +43,9 @@ public sealed class MainCam : Behaviour
 
     public static readonly Color32 TitleColour = new(249, 249, 249);
 
+    /// <summary>The last level of the last package: winning it first time brings the ending.</summary>
+    public const string LastLevel = "4.24";
+
     protected override void Awake()
     {
         tra = Transform;
@@ -302,6 +305,8 @@ public sealed class MainCam : Behaviour
         if (!endls)
         {
             sceneName = Scene.Name;
+            // Beside the level's own value, which cannot tell a win with the extra from a level merely opened.
+            Keys.SetInt(KeyNames.WonOf(sceneName), 1);
             int v = Keys.GetInt(sceneName);
             // A win the hint helped to opens the way on, but earns no star and counts for no star achievement.
             if (Scene.FindComponent<Hints.LevelHint>() is { Used: > 0 })
@@ -328,9 +333,13 @@ public sealed class MainCam : Behaviour
                 Host.GetService<IProgressionAnalytics>()?.Send(ProgressionStatus.Complete, sceneName + "NotUsed");
             }
         }
+        string won = Scene.Name;
         sceneName = nextLvlName;
         if (sceneName == "Lvls")
         {
+            // The level select steps one page on from the stored one: make that this level's package.
+            if (!endls && won.Length > 2 && won[1] == '.' && won[0] is >= '1' and <= '4') Keys.SetInt(KeyNames.Page, won[0] - '1');
+            if (!endls && won == LastLevel && Keys.GetInt(KeyNames.Ending) == 0) Keys.SetInt(KeyNames.Ending, 1);
             Keys.SetInt(KeyNames.From, 3);
             smoothTime = -0.025f;
         }

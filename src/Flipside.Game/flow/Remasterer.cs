@@ -67,16 +67,23 @@ public sealed class Remasterer : Behaviour
         if (mc is not null) mc.bgrs = sr;
 
         if (sr?.sprite is null) return;
+        SizeToView(sr, ca, Host.ScreenSize);
+    }
+
+    /// <summary>Stretches the background over the camera's view of a window of that size.</summary>
+    public static void SizeToView(SpriteRenderer sr, Camera ca, System.Numerics.Vector2 screen)
+    {
+        if (sr.sprite is null || screen.Y <= 0f) return;
         var (min, max) = sr.sprite.Bounds;
         float w = max.X - min.X, h = max.Y - min.Y;
         float s = ca.OrthographicSize;
-        float W = Host.ScreenSize.X, H = Host.ScreenSize.Y;
-        var scale = bgr.Transform.LocalScale;
+        float W = screen.X, H = screen.Y;
+        var scale = sr.Transform.LocalScale;
         scale.X = 2f * s / H * W / w;
-        bgr.Transform.LocalScale = scale;
-        scale = bgr.Transform.LocalScale;
+        sr.Transform.LocalScale = scale;
+        scale = sr.Transform.LocalScale;
         scale.Y = 2f * s / h;
-        bgr.Transform.LocalScale = scale;
+        sr.Transform.LocalScale = scale;
     }
 
     /// <summary>Parks the current background on the keeper so that a restart re-uses it.</summary>

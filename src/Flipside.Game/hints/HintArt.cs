@@ -51,8 +51,8 @@ public static class HintArt
     private static void Region(VectorCanvas c)
     {
         // A soft band hugging the card's edge, and a thin line on it: no heavier than the rim itself.
-        c.StrokeRoundedPolygon(FaceCentre, FaceRadius + 0.01f, 6, 30f, Corner, 0.09f, new Color32(255, 255, 255, 60));
-        c.StrokeRoundedPolygon(FaceCentre, FaceRadius + 0.004f, 6, 30f, Corner, 0.03f, new Color32(255, 255, 255, 170));
+        c.StrokeRoundedPolygon(FaceCentre, FaceRadius + 0.012f, 6, 30f, Corner, 0.11f, new Color32(255, 255, 255, 90));
+        c.StrokeRoundedPolygon(FaceCentre, FaceRadius + 0.006f, 6, 30f, Corner, 0.04f, new Color32(255, 255, 255, 230));
     }
 
     private static void Exact(VectorCanvas c)
@@ -65,8 +65,8 @@ public static class HintArt
 
     private static void Halo(VectorCanvas c)
     {
-        var p = new PathBuilder();
-        c.FillPathBlurred(p.Clear().AddCircle(Vector2.Zero, 0.5f), new Color32(255, 255, 255, 70), 0.06f);
-        c.StrokeCircle(Vector2.Zero, 0.46f, 0.045f, Color32.White);
+        // A lit disc under the creature, its edge inside the tile's flat sides: it reads as the creature glowing.
+        c.FillCircle(Vector2.Zero, 0.41f, new Color32(255, 255, 255, 120));
+        c.StrokeCircle(Vector2.Zero, 0.41f, 0.05f, Color32.White);
     }
 }

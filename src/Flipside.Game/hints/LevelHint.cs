@@ -73,7 +73,15 @@ public sealed class LevelHint : Behaviour
 
     private bool Turkish => Keys.GetInt(KeyNames.LangState) == 1;
 
-    protected override void Start() => _runner = Host.GetService<IHintRunner>() ?? new BackgroundHintRunner();
+    // The stored plan and every answer of this play; read off the main loop, by the first search.
+    private Lazy<HintBook>? _book;
+
+    protected override void Start()
+    {
+        _runner = Host.GetService<IHintRunner>() ?? new BackgroundHintRunner();
+        var level = data;
+        if (level is not null) _book = new Lazy<HintBook>(() => HintBook.ForLevel(level), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     protected override void Update()
     {
@@ -137,7 +145,8 @@ public sealed class LevelHint : Behaviour
         var level = data;
         var position = now.Clone();
         var earlier = _history.Earlier();
-        _runner!.Run(() => HintSearch.Answer(level, position, earlier), _history.Version, _mailbox);
+        var book = _book;
+        _runner!.Run(() => HintSearch.Answer(level, position, earlier, book?.Value), _history.Version, _mailbox);
     }
 
     /// <summary>What the hint says for the position now, searched on the calling thread (the level tool).</summary>
@@ -146,7 +155,7 @@ public sealed class LevelHint : Behaviour
         if (data is null || gm is null) return null;
         _history.Track(gm, tiles);
         if (_history.Current is not { } now) return null;
-        _answer = HintSearch.Answer(data, now.Clone(), _history.Earlier());
+        _answer = HintSearch.Answer(data, now.Clone(), _history.Earlier(), _book?.Value);
         _answerVersion = _askedVersion = _seenVersion = _history.Version;
         return _answer;
     }
@@ -247,13 +256,57 @@ public sealed class LevelHint : Behaviour
     private void ShowCard(string text, int offerUndo)
     {
         if (caption is not null) caption.text = text;
-        if (card?.GetComponent<RectTransform>() is { } rt) rt.sizeDelta = rt.sizeDelta with { Y = HintHud.CardHeight(offerUndo > 0) };
+        // The level's tutorial card sits in the same band: the hint's card takes its place.
+        if (Scene.FindComponent<Menus.Tutos>() is { Visible: true } tutorial) tutorial.OutFade();
+        Place(offerUndo > 0);
         card?.SetActive(true);
         if (undoButton is not null)
         {
             undoButton.Owner.SetActive(offerUndo > 0);
             if (undoLabel is not null) undoLabel.text = HintTexts.UndoButton(Turkish, offerUndo);
         }
+    }
+
+    /// <summary>
+    /// On a wide window the card stands left of the board, in the column the tutorial card uses. On a tall
+    /// one the board fills the window between the bars, so the card lies in the top bar instead, over the
+    /// level's name between the menu and hint buttons; the undo offer then sits at its right end.
+    /// </summary>
+    private void Place(bool offer)
+    {
+        if (card?.GetComponent<RectTransform>() is not { } rt) return;
+        bool wide = Flow.BoardFit.Wide(Host.ScreenSize);
+        var text = caption?.RectTransform;
+        var pill = undoButton?.Owner.GetComponent<RectTransform>();
+        if (wide)
+        {
+            float height = HintHud.CardHeight(offer);
+            rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
+            rt.pivot = new Vector2(0f, 0.5f);
+            rt.anchoredPosition = new Vector2(Flow.BoardFit.Margin, 0f);
+            rt.sizeDelta = new Vector2(HintHud.SideWidth, height);
+            float room = HintHud.TextRoom(height, offer) - 8f;
+            Set(text, new Vector2(0.5f, 1f), new Vector2(0f, -4f - room / 2), new Vector2(HintHud.SideWidth - 80f, room));
+            Set(pill, new Vector2(0.5f, 0f), new Vector2(0f, 18f + HintHud.ButtonHeight / 2), new Vector2(HintHud.ButtonHeight * 3.6f, HintHud.ButtonHeight));
+            return;
+        }
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(HintHud.BarShift, -HintHud.BarTop);
+        rt.sizeDelta = new Vector2(HintHud.BarWidth, HintHud.BarHeight);
+        const float pad = 24f, pillW = 206f;
+        float textW = HintHud.BarWidth - 2 * pad - (offer ? pillW + 12f : 0f);
+        Set(text, new Vector2(0f, 0.5f), new Vector2(pad + textW / 2, 0f), new Vector2(textW, HintHud.BarHeight - 16f));
+        Set(pill, new Vector2(1f, 0.5f), new Vector2(-pad - pillW / 2, 0f), new Vector2(pillW, 76f));
+    }
+
+    private static void Set(RectTransform? r, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        if (r is null) return;
+        r.anchorMin = r.anchorMax = anchor;
+        r.pivot = new Vector2(0.5f, 0.5f);
+        r.anchoredPosition = position;
+        r.sizeDelta = size;
     }
 
     /// <summary>Clears the card and every mark on the board.</summary>
@@ -313,16 +366,25 @@ public sealed class LevelHint : Behaviour
     {
         if (_halo is null)
         {
-            var o = Scene.CreateObject("Hint halo", enemy.Owner);
+            var o = Scene.CreateObject("Hint halo", marks);
             _halo = o.AddComponent<SpriteRenderer>();
             _halo.sprite = HintArt.CreatureHalo;
             _halo.color = HintArt.Glow;
         }
-        _halo.Transform.SetParent(enemy.Transform, worldPositionStays: false);
-        // Just behind the creature's picture, so the ring never covers it.
-        _halo.Transform.LocalPosition = new Vector3(0f, 0f, Enemies.Pathfinding.PictureZ + 0.05f);
+        _haloOn = enemy;
+        FollowCreature();
         _halo.Owner.SetActive(true);
         return _halo;
+    }
+
+    private Enemies.Pathfinding? _haloOn;
+
+    // Just behind the creature's picture, so the ring never covers it.
+    private void FollowCreature()
+    {
+        if (_halo is null || _haloOn is null) return;
+        var p = _haloOn.Transform.Position;
+        _halo.Transform.Position = new Vector3(p.X, p.Y, Enemies.Pathfinding.PictureZ + 0.1f);
     }
 
     private void Badge(Power power, Vector3 at)
@@ -333,7 +395,7 @@ public sealed class LevelHint : Behaviour
             _badgePlate = o.AddComponent<SpriteRenderer>();
             _badgePlate.sprite = Art.Icons.RoundButton;
             _badgePlate.color = HintArt.Glow;
-            o.Transform.LocalScale = new Vector3(0.46f, 0.46f, 1f);
+            o.Transform.LocalScale = new Vector3(0.56f, 0.56f, 1f);
             var icon = Scene.CreateObject("Icon", o);
             icon.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
             icon.Transform.LocalScale = new Vector3(0.62f, 0.62f, 1f);
@@ -350,8 +412,10 @@ public sealed class LevelHint : Behaviour
     private void Pulse()
     {
         if (_pulsing.Count == 0) return;
+        FollowCreature();
         _clock += Time.DeltaTime;
-        float k = 0.5f - 0.5f * MathF.Cos(_clock * MathF.Tau / 1.6f);
+        // With reduced motion the marks stay lit and still.
+        float k = ReducedMotion.IsOn(Host) ? 0.8f : 0.5f - 0.5f * MathF.Cos(_clock * MathF.Tau / 1.6f);
         byte alpha = (byte)(110 + 145 * k);
         foreach (var r in _pulsing) r.color = HintArt.Glow.WithAlpha(alpha);
     }

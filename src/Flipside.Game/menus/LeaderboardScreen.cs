@@ -45,7 +45,16 @@ public sealed class LeaderboardScreen : Behaviour
     public void Refresh()
     {
         var games = Host.GetService<IGamesService>();
-        var scores = games?.Scores(GPGSIds.leaderboard_endless_mode_leaderboard) ?? Array.Empty<ScoreRecord>();
+        var all = games?.Scores(GPGSIds.leaderboard_endless_mode_leaderboard) ?? Array.Empty<ScoreRecord>();
+        // The game reports its best each time the board is asked for: a best the player already holds
+        // is shown once, on the day it was first reached.
+        var scores = new List<ScoreRecord>();
+        foreach (var s in all)
+        {
+            bool again = false;
+            foreach (var shown in scores) again |= shown.Score == s.Score && shown.PlayerName == s.PlayerName;
+            if (!again) scores.Add(s);
+        }
         string me = games?.PlayerName ?? "";
         bool marked = false;
         var months = Texts.Turkish(Host) ? MonthsTr : MonthsEng;

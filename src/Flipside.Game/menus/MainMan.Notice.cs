@@ -36,7 +36,15 @@ public sealed class LevelNotice : Behaviour
         Host.Log.Info($"'{scene}' is not available yet.");
         if (message is not null) message.text = Texts.NotReady(Host, scene);
         StopCoroutine(_fade);
-        _fade = StartCoroutine(ShowAndHide());
+        _fade = StartCoroutine(ShowAndHide(ShowFor));
+    }
+
+    /// <summary>Shows a message of its own for a while (the ending).</summary>
+    public void ShowMessage(string text, float seconds)
+    {
+        if (message is not null) message.text = text;
+        StopCoroutine(_fade);
+        _fade = StartCoroutine(ShowAndHide(seconds));
     }
 
     /// <summary>Sends the card away now.</summary>
@@ -48,10 +56,10 @@ public sealed class LevelNotice : Behaviour
 
     public bool IsShown => group is not null && group.alpha > 0f;
 
-    private IEnumerator<Wait> ShowAndHide()
+    private IEnumerator<Wait> ShowAndHide(float seconds)
     {
         yield return Wait.For(FadeTo(1f));
-        yield return Wait.Seconds(ShowFor);
+        yield return Wait.Seconds(seconds);
         yield return Wait.For(FadeTo(0f));
     }
 

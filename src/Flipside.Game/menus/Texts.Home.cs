@@ -9,10 +9,10 @@ public static partial class Texts
     public const int ReducedMotionLabel = 20;
 
     /// <summary>
-    /// The home screen's fixed labels by position. 0–3 are the settings' captions (see
-    /// <see cref="HomeSettings"/>) and from <see cref="FirstPanelLabel"/> on the panels' labels (both on
-    /// the background, so the colour scheme recolours them); 4–7 sit on the home screen's buttons and
-    /// keep their own colour.
+    /// The home screen's fixed labels by position. 0–3 and <see cref="ReducedMotionLabel"/> are the
+    /// settings' captions (see <see cref="HomeSettings"/>) and the rest from <see cref="FirstPanelLabel"/>
+    /// on the panels' labels (both on the background, so the colour scheme recolours them); 4–7 sit on
+    /// the home screen's buttons and keep their own colour.
     /// </summary>
     public static readonly string[] HomeEng =
     [

@@ -52,4 +52,14 @@ public static partial class Texts
         int dot = s.IndexOf('.');
         return dot > 0 && dot < s.Length - 1 && int.TryParse(s.AsSpan(0, dot), out _) && int.TryParse(s.AsSpan(dot + 1), out _);
     }
+
+    /// <summary>The line shown over the bottom bar while a level is lost.</summary>
+    public const string LostEng = "A creature reached a gem — undo or restart";
+
+    public const string LostTr = "Bir yaratık bir mücevhere ulaştı — geri al ya da yeniden başla";
+
+    /// <summary>Said once, on the level select, after the last level is won for the first time.</summary>
+    public const string EndingEng = "All 96 levels solved! The creatures go home hungry. Try the endless round, or go back for the stars you missed.";
+
+    public const string EndingTr = "96 bölümün hepsi çözüldü! Yaratıklar evlerine aç dönüyor. Sonsuz modu dene ya da kaçırdığın yıldızlar için geri dön.";
 }

@@ -38,7 +38,7 @@ public static class DailyScene
         int best = host.Keys.GetInt(KeyNames.DailyBest);
         var streakText = ui.Turkish ? $"Seri: {streak} gün · en iyi {best}" : $"Streak: {streak} {(streak == 1 ? "day" : "days")} · best {best}";
         ui.Label(root, "Streak", cardCentre + new Vector2(0f, cardSize.Y * 0.5f - 80f), new Vector2(cardSize.X - 80f, 70f), streakText, 50f, FontWeight.Bold, colour: MakerUi.Accent);
-        var status = ui.Label(root, "Status", cardCentre + new Vector2(0f, -cardSize.Y * 0.5f + 80f), new Vector2(cardSize.X - 80f, 100f),
+        var status = ui.Label(root, "Status", cardCentre + new Vector2(0f, -cardSize.Y * 0.5f + 90f), new Vector2(cardSize.X - 160f, 100f),
             ui.T(MakerTexts.Making) + "…", 38f, FontWeight.Regular);
         var boardArea = ui.Box(root, "Board", cardCentre + new Vector2(0f, 10f), new Vector2(cardSize.X - 120f, cardSize.Y - 300f)).Owner;
 

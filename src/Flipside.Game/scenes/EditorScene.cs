@@ -80,13 +80,20 @@ public static class EditorScene
         screen.session = session;
 
         // Where things go: the grid on top (tall) or on the left (wide); the panel below or on the right.
-        float pitch = ui.Wide ? 104f : 136f;
-        var gridCentre = ui.Wide ? new Vector2(-440f, -10f) : new Vector2(0f, 150f);
+        float pitch = ui.Wide ? 108f : 128f;
+        var gridCentre = ui.Wide ? new Vector2(-440f, -10f) : new Vector2(0f, 255f);
         float panelX = ui.Wide ? 470f : 0f;
         float headerY = d.Y * 0.5f - 100f;
 
         ui.Round(root, "Back", new Vector2(-d.X * 0.5f + 110f, headerY), 128f, Icons.Back, () => host.Scenes.Load(YoursScene.Name));
-        screen.title = ui.Label(root, "Title", new Vector2(ui.Wide ? panelX : 0f, headerY), new Vector2(560f, 100f), session.Name, 64f, FontWeight.Bold);
+        // The name is a button: tapped, it takes the keyboard until Enter.
+        var titleCentre = new Vector2(ui.Wide ? panelX - 120f : 0f, headerY);
+        var titleSize = new Vector2(ui.Wide ? 480f : 560f, 100f);
+        var rename = ui.Box(root, "Rename", titleCentre, titleSize).Owner;
+        var renameButton = rename.AddComponent<Button>();
+        renameButton.targetGraphic = Ui.Image(rename, null, Color32.Clear);
+        renameButton.onClick.AddListener(screen.Rename);
+        screen.title = ui.Label(root, "Title", titleCentre, titleSize, session.Name, 64f, FontWeight.Bold);
         screen.undo = ui.Round(root, "Undo", new Vector2(d.X * 0.5f - 250f, headerY), 112f, Icons.Undo, screen.Undo);
         screen.redo = ui.Round(root, "Redo", new Vector2(d.X * 0.5f - 110f, headerY), 112f, Icons.Undo, screen.Redo);
         screen.redo.Owner.Transform.GetChild(0).Owner.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
@@ -108,7 +115,7 @@ public static class EditorScene
             }
 
         // ---- the tools, two rows of five ----
-        float toolsTop = ui.Wide ? 290f : -470f;
+        float toolsTop = ui.Wide ? 290f : -345f;
         var toolSize = new Vector2(ui.Wide ? 164f : 196f, 92f);
         float toolPitch = toolSize.X + 10f;
         screen.tools = new Button[ToolNames.Length];
@@ -140,8 +147,8 @@ public static class EditorScene
         ui.Pill(root, "Save", new Vector2(panelX + 1.5f * ap, actionsY), actionSize, ui.T(MakerTexts.Save), () => screen.Save(false));
 
         // ---- the verdict and messages; the question before a file is replaced ----
-        float statusY = ui.Wide ? actionsY - 150f : -d.Y * 0.5f + 70f;
-        var statusSize = ui.Wide ? new Vector2(860f, 180f) : new Vector2(d.X - 100f, 100f);
+        float statusY = ui.Wide ? actionsY - 150f : actionsY - 150f;
+        var statusSize = ui.Wide ? new Vector2(860f, 180f) : new Vector2(d.X - 100f, 150f);
         screen.status = ui.Label(root, "Status", new Vector2(panelX, statusY), statusSize, "", 36f, FontWeight.SemiBold);
         // Over the tools while it waits for an answer.
         var ask = ui.Box(root, "Ask", new Vector2(panelX, toolsTop - 52f), new Vector2(900f, 230f)).Owner;
@@ -171,6 +178,47 @@ public sealed class EditorScreen : Behaviour
     private double _provingSince;
 
     private EditorSession S => session!;
+
+    /// <summary>The name is being typed.</summary>
+    public bool Naming { get; private set; }
+    private string _typed = "";
+
+    public void Rename()
+    {
+        if (Naming) { EndNaming(); return; }
+        Naming = true;
+        _typed = S.Name;
+        Say(("Type a name: letters and digits, Space for -, Enter to finish.", "Bir ad yaz: harfler ve rakamlar, - için Boşluk, bitirmek için Enter."));
+        Refresh();
+    }
+
+    private void EndNaming()
+    {
+        Naming = false;
+        if (PlayerLevels.IsPlainName(_typed) && _typed != S.Name)
+        {
+            // A new name is no new board: a verdict for it still holds.
+            bool proved = S.CurrentGate is not null;
+            S.Name = _typed;
+            S.Board.Title = _typed;
+            if (proved) S.GateBoard!.Title = _typed;
+        }
+        Say(("", ""));
+        Refresh();
+    }
+
+    private void Type(InputState input)
+    {
+        for (var k = Key.A; k <= Key.Z; k++)
+            if (input.GetKeyDown(k)) _typed += (char)('a' + (k - Key.A));
+        for (var k = Key.D0; k <= Key.D9; k++)
+            if (input.GetKeyDown(k)) _typed += (char)('0' + (k - Key.D0));
+        if (input.GetKeyDown(Key.Space)) _typed += '-';
+        if (input.GetKeyDown(Key.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
+        if (_typed.Length > PlayerLevels.MaxNameLength) _typed = _typed[..PlayerLevels.MaxNameLength];
+        if (input.GetKeyDown(Key.Enter)) EndNaming();
+        else if (title is not null) title.text = _typed + ((int)(Host.Time.Now * 2) % 2 == 0 ? "_" : " ");
+    }
 
     public void Pick(int tool)
     {
@@ -346,7 +394,8 @@ public sealed class EditorScreen : Behaviour
     protected override void Update()
     {
         var input = Input;
-        if (input.Control && input.GetKeyDown(Key.Z)) { if (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)) Redo(); else Undo(); }
+        if (Naming) Type(input);
+        else if (input.Control && input.GetKeyDown(Key.Z)) { if (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)) Redo(); else Undo(); }
         else if (input.Control && input.GetKeyDown(Key.Y)) Redo();
         else if (input.Control && input.GetKeyDown(Key.S)) Save(false);
         else if (!input.Control)
@@ -413,7 +462,7 @@ public sealed class EditorScreen : Behaviour
                 Color32? ring = null;
                 if (own is not null && own.Contains((c, r))) ring = new Color32(29, 200, 0, 200);
                 if (s.Picked == (c, r)) ring = MakerUi.Accent;
-                else if (s.Cursor == (c, r)) ring = ring ?? new Color32(132, 92, 214, 110);
+                else if (s.Cursor == (c, r)) ring = ring ?? new Color32(132, 92, 214, 150);
                 cell.Mark(ring);
             }
         for (int i = 0; i < tools!.Length; i++)
@@ -428,7 +477,37 @@ public sealed class EditorScreen : Behaviour
         undo!.interactable = s.History.CanUndo;
         redo!.interactable = s.History.CanRedo;
         if (prove is not null) MakerUi.LabelOf(prove).text = ui.T(_proving is null ? MakerTexts.Prove : MakerTexts.Cancel);
-        if (title is not null) title.text = s.Name;
+        if (title is not null && !Naming) title.text = s.Name;
         if (_proving is null && status is not null && s.Gate is not null && s.CurrentGate is null && s.GateBoard is not null) status.text = ui.T(MakerTexts.Stale);
+    }
+}
+
+/// <summary>The editor with a known board and its verdict already given: for looking at the gate's four answers.</summary>
+public static class EditorShowcase
+{
+    public static readonly (string Scene, string Board, long Budget)[] Boards =
+    [
+        ("Editor.Fair", "next: Yours\nmap:\n. . . . .\n . . . . .\nT . . . E\n . . . . .\n", LevelGate.DefaultBudget),
+        ("Editor.Luck", "next: Yours\nmap:\n. E . .\n E . . T\n. . . T\n", LevelGate.DefaultBudget),
+        ("Editor.Unwinnable", "next: Yours\nmap:\n. . .\n . . .\nT E T\n", LevelGate.DefaultBudget),
+        // Fair given the full budget; a budget this small runs out first.
+        ("Editor.TooBig", "next: Yours\nmap:\n. . . T . .\n . . . . . .\n. . . . . .\n . . . . . .\n. . . . . .\n . . . . . .\n. . . . . .\n . . . . . .\n. . E . . .\n", 300),
+    ];
+
+    public static void Register(GameHost host)
+    {
+        foreach (var (name, text, budget) in Boards)
+            host.Scenes.Register(name, scene =>
+            {
+                EditorText.TryRead(text, out var board);
+                board.Title = name[(name.IndexOf('.') + 1)..].ToLowerInvariant();
+                var session = new EditorSession { History = new EditHistory(board), Name = board.Title };
+                session.Gate = LevelGate.Prove(board.ToLevel(MakerScenes.TestLevel, PlayerLevels.Next), budget);
+                session.GateBoard = board.Copy();
+                scene.Host.SetService(session);
+                EditorScene.Build(scene);
+                var screen = scene.FindComponent<EditorScreen>()!;
+                screen.status!.text = screen.ui!.T(EditorScreen.VerdictText(session.Gate));
+            });
     }
 }

@@ -113,6 +113,11 @@ public static class LevelScene
 
         parts.Hud = LevelHud.Build(scene, data, gm, mc, dark);
         LevelHints.Add(scene, data, parts.Hud.Canvas);
+        var fit = camObj.AddComponent<BoardFit>();
+        fit.cam = cam;
+        fit.mc = mc;
+        foreach (var t in tiles) fit.tiles.Add(t.Transform);
+        parts.Moments = LevelMoments.Add(scene, parts, parts.Hud.Canvas, dark, Menus.Texts.Turkish(host));
         parts.Tiles = tiles;
         Hints.HintHud.Add(scene, data, parts);
         return parts;
@@ -196,11 +201,13 @@ public static class LevelScene
 
     /// <summary>
     /// On boards where creatures have gems of their own, a coloured collar on each such creature and a
-    /// dot of its colour on each of its gems: otherwise nothing shows who is after what.
+    /// ring of its colour and shape round each of its gems: otherwise nothing shows who is after what.
     /// </summary>
     private static void AddOwnerMarks(Scene scene, LevelData data, WaypointNode[] tiles, GameManager gm, Sprite? turned)
     {
         int owner = 0;
+        // A gem shared by several creatures gets their rings nested, each a little wider than the last.
+        var ringsOn = new Dictionary<int, int>();
         for (int i = 0; i < data.Enemies.Count; i++)
         {
             if (data.Enemies[i].TargetTileIds is not { } own) continue;
@@ -213,8 +220,11 @@ public static class LevelScene
             r.color = colour;
             foreach (var id in own)
             {
-                var mark = AddFaceMark(scene, tiles[id], "Owner dot", OwnerArt.Dot, OwnerArt.DotOffset(owner), -0.08f, turned, data.Tiles[id].Kind);
+                var mark = AddFaceMark(scene, tiles[id], "Owner ring", OwnerArt.RingOf(owner), Vector2.Zero, -0.08f, turned, data.Tiles[id].Kind);
                 mark.onlyWithGem = true;
+                int nth = ringsOn.TryGetValue(id, out int had) ? had : 0;
+                ringsOn[id] = nth + 1;
+                if (nth > 0) mark.Transform.LocalScale = new Vector3(1f + 0.12f * nth, 1f + 0.12f * nth, 1f);
                 if (mark.Owner.GetComponent<SpriteRenderer>() is { } dot) dot.color = colour;
             }
             owner++;
@@ -315,6 +325,7 @@ public sealed class LevelParts
     public MainCam Camera { get; set; } = null!;
     public WaypointNode[] Tiles { get; set; } = Array.Empty<WaypointNode>();
     public LevelHud? Hud { get; set; }
+    public LevelMoments? Moments { get; set; }
 
     /// <summary>Every link once, with the bridge drawn for it.</summary>
     public List<BoardLink> Links { get; } = new();
@@ -351,7 +362,7 @@ public sealed class FaceMark : Behaviour
     public WaypointNode? tile;
     public SpriteRenderer? face;
     public Sprite? hiddenOn;
-    /// <summary>Shown only while the tile still holds its gem (a deleted gem takes its owner's dot along).</summary>
+    /// <summary>Shown only while the tile still holds its gem (a deleted gem takes its owner's ring along).</summary>
     public bool onlyWithGem;
 
     private SpriteRenderer? _r;

@@ -230,6 +230,44 @@ public static class LevelSelectScene
         var noticeIcon = Ui.Rect(scene, noticeRect.Owner, "Icon", new Vector2(0f, 0.5f), new Vector2(82f, 0f), new Vector2(84f, 84f));
         Ui.Image(noticeIcon.Owner, Icons.Lock, ink).raycastTarget = false;
         mm.notice = notice;
+        canvas.AddComponent<ProgressMarks>().mm = mm;
+    }
+
+    /// <summary>
+    /// The level buttons' marks beyond the level's own value: a tick on a level won with the extra power,
+    /// nothing on one only opened (the star of a clean win is the screen's own); and the ending, once.
+    /// </summary>
+    public sealed class ProgressMarks : Behaviour
+    {
+        public MainMan? mm;
+        private bool[] _won = [];
+
+        protected override void Start()
+        {
+            if (mm is null) return;
+            _won = new bool[mm.comst.Count];
+            for (int i = 0; i < _won.Length; i++) _won[i] = Keys.GetInt(KeyNames.WonOf(mm.comst[i])) == 1;
+            if (Keys.GetInt(KeyNames.Ending) == 1 && mm.notice is { } notice)
+            {
+                Keys.SetInt(KeyNames.Ending, 2);
+                notice.ShowMessage(Texts.Turkish(Host) ? Texts.EndingTr : Texts.EndingEng, 6f);
+            }
+        }
+
+        // Every frame: the screen's own code swaps these pictures as levels open.
+        protected override void Update()
+        {
+            if (mm is null) return;
+            for (int i = 0; i < mm.LvlDots.Count && i < _won.Length; i++)
+            {
+                var dot = mm.LvlDots[i];
+                if (dot is null || ReferenceEquals(dot.sprite, Icons.Lock)) continue;
+                bool tick = _won[i] && (i >= mm.comstates.Count || mm.comstates[i] != 2);
+                var want = tick ? MenuArt.Tick : MenuArt.OpenMark;
+                if (!ReferenceEquals(dot.sprite, want)) dot.sprite = want;
+                if (dot.Enabled != tick) dot.Enabled = tick;
+            }
+        }
     }
 
     /// <summary>Where package <paramref name="p"/>'s name is among the fixed labels.</summary>
@@ -465,6 +503,11 @@ internal static class MenuArt
 
     private static readonly Lazy<Sprite> HexPlate = new(() => new Sprite("menu.levelhex", new Vector2(0.866f, 1f), DrawHexPlate, 320));
     private static readonly Lazy<Sprite> OpenDot = new(() => new Sprite("menu.openmark", Vector2.One, c => c.FillCircle(Vector2.Zero, 0.2f, new Color32(255, 255, 255, 150)), 96));
+    private static readonly Lazy<Sprite> TickSprite = new(() => new Sprite("menu.tick", Vector2.One, c =>
+    {
+        var p = new PathBuilder().MoveTo(new Vector2(-0.3f, 0.02f)).LineTo(new Vector2(-0.08f, -0.22f)).LineTo(new Vector2(0.32f, 0.26f));
+        c.StrokePath(p, 0.13f, Color32.White);
+    }, Ppu));
     private static readonly Lazy<Sprite> StarSprite = new(() => new Sprite("menu.star", Vector2.One, DrawStar, Ppu));
     private static readonly Lazy<Sprite> InfinitySprite = new(() => new Sprite("menu.infinity", Vector2.One, DrawInfinity, Ppu));
     private static readonly Lazy<Sprite> Stats = new(() => Card("menu.card.stats", new Vector2(5.8f, 1f), 0.24f));
@@ -477,6 +520,8 @@ internal static class MenuArt
     public static Sprite LevelHex => HexPlate.Value;
     /// <summary>The marker of an open level: a small soft dot.</summary>
     public static Sprite OpenMark => OpenDot.Value;
+    /// <summary>A tick: a level won, with the extra power.</summary>
+    public static Sprite Tick => TickSprite.Value;
     /// <summary>Five-pointed star: a level won without the extra power.</summary>
     public static Sprite Star => StarSprite.Value;
     /// <summary>The endless round's sign.</summary>

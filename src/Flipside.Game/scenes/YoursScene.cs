@@ -16,7 +16,6 @@ namespace Flipside.Game.Scenes;
 public static class YoursScene
 {
     public const string Name = "Yours";
-    private const int PerPage = 6;
 
     public static void Build(Scene scene)
     {
@@ -38,19 +37,24 @@ public static class YoursScene
         ui.Pill(root, "Daily", new Vector2(0f, barY), pill, ui.T(MakerTexts.Daily), () => host.Scenes.Load(DailyScene.Name));
         ui.Pill(root, "Import", new Vector2(gap, barY), pill, ui.T(MakerTexts.Import), screen.Import);
 
+        // Finished levels first, then the drafts (which can only be edited).
+        int perPage = ui.Wide ? 3 : 6;
         var levels = PlayerLevels.For(host).Finished();
-        int pages = Math.Max(1, (levels.Count + PerPage - 1) / PerPage);
+        foreach (var draft in PlayerLevels.For(host).Drafts())
+            if (!levels.Exists(l => l.Name == draft)) levels.Add(new PlayerLevel(draft, "", draft, double.NaN));
+        int pages = Math.Max(1, (levels.Count + perPage - 1) / perPage);
         int page = Math.Clamp(host.GetService<YoursPage>()?.Page ?? 0, 0, pages - 1);
-        var rowSize = new Vector2(ui.Wide ? 1500f : 980f, 170f);
+        var rowSize = new Vector2(ui.Wide ? 1500f : 980f, ui.Wide ? 150f : 170f);
+        float rowGap = ui.Wide ? 16f : 20f;
         float listTop = barY - 150f;
         if (levels.Count == 0)
             ui.Label(root, "Empty", new Vector2(0f, listTop - 200f), new Vector2(rowSize.X - 80f, 240f), ui.T(MakerTexts.NoLevels), 44f, FontWeight.Regular);
-        for (int i = page * PerPage, row = 0; i < levels.Count && row < PerPage; i++, row++)
-            Row(ui, root, screen, levels[i], new Vector2(0f, listTop - 20f - row * (rowSize.Y + 20f) - rowSize.Y * 0.5f), rowSize);
+        for (int i = page * perPage, row = 0; i < levels.Count && row < perPage; i++, row++)
+            Row(ui, root, screen, levels[i], new Vector2(0f, listTop - 20f - row * (rowSize.Y + rowGap) - rowSize.Y * 0.5f), rowSize);
 
         if (pages > 1)
         {
-            float y = listTop - PerPage * (rowSize.Y + 20f) - 70f;
+            float y = listTop - 20f - perPage * (rowSize.Y + rowGap) - 40f;
             var prev = ui.Round(root, "Previous", new Vector2(-200f, y), 92f, Icons.Back, () => { host.SetService(new YoursPage(page - 1)); host.Scenes.Load(Name); });
             var next = ui.Round(root, "Next", new Vector2(200f, y), 92f, Icons.Back, () => { host.SetService(new YoursPage(page + 1)); host.Scenes.Load(Name); });
             next.Owner.Transform.GetChild(0).Owner.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
@@ -59,7 +63,7 @@ public static class YoursScene
             ui.Label(root, "Page", new Vector2(0f, y), new Vector2(200f, 60f), $"{page + 1} / {pages}", 40f);
         }
 
-        screen.status = ui.Label(root, "Status", new Vector2(0f, -top + 90f), new Vector2(d.X - 160f, 110f), host.GetService<YoursMessage>()?.Text ?? "", 36f, FontWeight.Regular);
+        screen.status = ui.Label(root, "Status", new Vector2(0f, -top + (ui.Wide ? 45f : 90f)), new Vector2(d.X - 160f, 110f), host.GetService<YoursMessage>()?.Text ?? "", 36f, FontWeight.Regular);
         host.SetService(new YoursMessage(""));
     }
 
@@ -67,18 +71,25 @@ public static class YoursScene
     {
         var host = ui.Scene.Host;
         ui.CardBehind(root, "Level " + level.Name, centre, size);
-        int state = host.Keys.GetInt(level.SceneName);
-        var mark = ui.Box(root, "Mark " + level.Name, centre + new Vector2(-size.X * 0.5f + 70f, 0f), new Vector2(70f, 70f));
+        bool draft = level.SceneName.Length == 0;
+        int state = draft ? 0 : host.Keys.GetInt(level.SceneName);
+        var mark = ui.Box(root, "Mark " + level.Name, centre + new Vector2(-size.X * 0.5f + 85f, 0f), new Vector2(64f, 64f));
         var markImg = Ui.Image(mark.Owner, state >= 2 ? MenuArt.Star : MenuArt.LevelHex, state >= 2 ? MainMenuColours.Flawless : state == 1 ? MakerUi.Accent : new Color32(150, 150, 150, 90));
         markImg.raycastTarget = false;
-        float textX = -size.X * 0.5f + 130f;
-        float textW = size.X - 130f - 3 * 190f;
+        float textX = -size.X * 0.5f + 140f;
+        float textW = size.X - 180f - 3 * 190f;
         ui.Label(root, "Title " + level.Name, centre + new Vector2(textX + textW * 0.5f, 26f), new Vector2(textW, 60f), level.Title, 44f, FontWeight.Bold, TextAnchor.MiddleLeft);
-        string diff = double.IsNaN(level.Difficulty) ? "" : (ui.Turkish ? "zorluk " : "difficulty ") + level.Difficulty.ToString("0.0", CultureInfo.InvariantCulture);
+        string diff = draft ? ui.T(("draft", "taslak"))
+            : double.IsNaN(level.Difficulty) ? "" : (ui.Turkish ? "zorluk " : "difficulty ") + level.Difficulty.ToString("0.0", CultureInfo.InvariantCulture);
         ui.Label(root, "Difficulty " + level.Name, centre + new Vector2(textX + textW * 0.5f, -34f), new Vector2(textW, 46f), diff, 32f, FontWeight.Regular, TextAnchor.MiddleLeft);
         var pill = new Vector2(175f, 100f);
-        float x = size.X * 0.5f - pill.X * 0.5f - 20f;
+        float x = size.X * 0.5f - pill.X * 0.5f - 40f;
         string name = level.Name;
+        if (draft)
+        {
+            ui.Pill(root, "Edit " + name, centre + new Vector2(x, 0f), pill, ui.T(MakerTexts.Edit), () => EditorScene.Open(host, name), accent: true);
+            return;
+        }
         ui.Pill(root, "Share " + name, centre + new Vector2(x, 0f), pill, ui.T(MakerTexts.Share), () => screen.Export(name));
         ui.Pill(root, "Edit " + name, centre + new Vector2(x - 190f, 0f), pill, ui.T(MakerTexts.Edit), () => EditorScene.Open(host, name));
         ui.Pill(root, "Play " + name, centre + new Vector2(x - 380f, 0f), pill, ui.T(MakerTexts.Play), () =>

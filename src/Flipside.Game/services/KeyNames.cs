@@ -61,6 +61,14 @@ public static class KeyNames
 
     public static string HintedWinOf(string level) => HintedWinPrefix + level;
 
+    /// <summary>1 once a level was won at all, with the extra power or without: this prefix and the level's scene name.</summary>
+    public const string WonPrefix = "Won";
+
+    public static string WonOf(string level) => WonPrefix + level;
+
+    /// <summary>The ending after the last level: 1 while it waits to be shown on the level select, 2 once shown.</summary>
+    public const string Ending = "Ending";
+
     /// <summary>The day number (<see cref="DateOnly.DayNumber"/>) of the last daily puzzle won, 0 before the first.</summary>
     public const string DailyLast = "DailyLast";
 

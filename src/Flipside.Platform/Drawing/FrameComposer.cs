@@ -29,6 +29,8 @@ public sealed class FrameComposer
             float w = host.ScreenSize.X, h = host.ScreenSize.Y;
             var c = cam.Transform.Position;
             float zx = cam.ZoomX, zy = cam.Zoom;
+            float fs = cam.FitScale;
+            var fp = cam.FitPivot;
             foreach (var r in _visible)
             {
                 var s = r.sprite!;
@@ -37,7 +39,8 @@ public sealed class FrameComposer
                 Vector2 P(float x, float y)
                 {
                     var p = Vector3.Transform(new Vector3(x, y, 0f), m);
-                    return new Vector2(w * 0.5f + (p.X - c.X) * zx, h * 0.5f - (p.Y - c.Y) * zy);
+                    var q = new Vector2(w * 0.5f + (p.X - c.X) * zx, h * 0.5f - (p.Y - c.Y) * zy);
+                    return fs == 1f ? q : fp + (q - fp) * fs;
                 }
                 List.Quad(s, P(min.X, max.Y), P(min.X, min.Y), P(max.X, min.Y), P(max.X, max.Y), r.color);
             }

@@ -18,7 +18,7 @@ public sealed class SceneManager
     public bool IsBuilding { get; private set; }
     public string? PendingLoad => _pending;
 
-    /// <summary>Called with the scene name and the error when a builder throws; builds what to show instead.</summary>
+    /// <summary>Called with the half-built scene, its name and the error when a builder throws; builds what to show instead.</summary>
     public Action<Scene, string, Exception>? FailedBuild { get; set; }
 
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;

@@ -35,7 +35,7 @@ public sealed class LocalGamesService : IGamesService
     /// <param name="host">Its main loop delivers the callbacks.</param>
     /// <param name="knownAchievementIds">The achievements of the game, in the order they are listed.</param>
     /// <param name="clock">Local time for unlock dates, scores and set-aside files; defaults to now.</param>
-    /// <param name="playerName">Name of a new profile; defaults to the user's name on this machine.</param>
+    /// <param name="playerName">Name of a new profile; defaults to the user's full name on this machine, else "Player".</param>
     public LocalGamesService(string dataDir, ILog log, GameHost host, IEnumerable<string> knownAchievementIds,
         Func<DateTime>? clock = null, string? playerName = null)
     {
@@ -175,17 +175,32 @@ public sealed class LocalGamesService : IGamesService
     public IReadOnlyList<ScoreRecord> Scores(string leaderboardId) =>
         leaderboardId is not null && _boards.TryGetValue(leaderboardId, out var board) ? board.ToArray() : Array.Empty<ScoreRecord>();
 
+    /// <summary>The user's full name from the system's account entry; never the login name, which is no name to show.</summary>
     private static string DefaultName()
     {
         try
         {
-            string name = Environment.UserName;
-            return string.IsNullOrWhiteSpace(name) ? DefaultPlayerName : name;
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() || OperatingSystem.IsMacOS())
+                return FullNameFromPasswd(File.ReadLines("/etc/passwd"), Environment.UserName) ?? DefaultPlayerName;
         }
-        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException or InvalidOperationException)
         {
-            return DefaultPlayerName;
         }
+        return DefaultPlayerName;
+    }
+
+    /// <summary>The first comma-separated part of the comment field of <paramref name="login"/>'s entry, or null.</summary>
+    public static string? FullNameFromPasswd(IEnumerable<string> lines, string login)
+    {
+        if (string.IsNullOrEmpty(login)) return null;
+        foreach (var line in lines)
+        {
+            var f = line.Split(':');
+            if (f.Length < 5 || f[0] != login) continue;
+            string full = f[4].Split(',')[0].Trim();
+            return full.Length == 0 || full == login ? null : full;
+        }
+        return null;
     }
 
     private void Save()

@@ -77,8 +77,14 @@ public class EditorSceneTests
             Assert.Equal('E', EditorScene.Session(host).Board.Cells[0, 4]);
             Assert.NotNull(EditorScene.Session(host).CurrentGate);
 
-            TapNamed(host, "Save");
+            // Named from the keyboard.
+            TapNamed(host, "Rename");
+            for (int i = 0; i < 8; i++) host.PressKey(Key.Backspace);
+            foreach (var k in new[] { Key.M, Key.Y, Key.Space, Key.R, Key.U, Key.N, Key.D1 }) host.PressKey(k);
+            host.PressKey(Key.Enter);
             string name = EditorScene.Session(host).Name;
+            Assert.Equal("my-run1", name);
+            TapNamed(host, "Save");
             Assert.True(store.Exists(name));
             // Saving again asks before replacing.
             TapNamed(host, "Save");
@@ -125,8 +131,17 @@ public class EditorSceneTests
             TapNamed(host, "Prove");
             Assert.Contains("gem", Status(host));
             TapNamed(host, "Save");
-            Assert.True(store.DraftExists(EditorScene.Session(host).Name));
+            string name = EditorScene.Session(host).Name;
+            Assert.True(store.DraftExists(name));
             Assert.Empty(store.Finished());
+            // Listed to be edited again, and opened where it was left.
+            host.SetService(new EditorSession { History = new EditHistory(new EditorBoard()), Name = "other" });
+            host.Load(YoursScene.Name);
+            Assert.Null(host.ActiveScene!.Find("Play " + name));
+            TapNamed(host, "Edit " + name);
+            host.RunFrames(2);
+            Assert.Equal(EditorScene.Name, host.ActiveScene!.Name);
+            Assert.Equal('.', EditorScene.Session(host).Board.Cells[1, 2]);
         }
         finally { if (Directory.Exists(store.Folder)) Directory.Delete(store.Folder, true); }
     }
@@ -155,5 +170,34 @@ public class EditorSceneTests
         host.RunFrames(2);
         Assert.Equal(DailyPuzzle.LevelName(today), host.ActiveScene!.Name);
         Assert.NotNull(host.ActiveScene!.Find("Daily tally"));
+    }
+
+    [Fact]
+    public void ADayPlayedToAWinByTapsRecordsItsMovesAndTheStreak()
+    {
+        var host = Host();
+        var date = new DateOnly(2027, 1, 4);
+        string name = DailyPuzzle.LevelName(date);
+        host.Load(name);
+        var data = MakerScenes.Made(host).Source.Load(name);
+        var gm = host.ActiveScene!.FindComponent<Flipside.Game.Level.GameManager>()!;
+        var map = host.ActiveScene!.FindComponent<Flipside.Game.Enemies.WaypointPathfinder>()!.Map;
+        var player = new Flipside.Game.Solving.PlanPlayer(data, DailyPuzzle.Make(date).Proof.Plan);
+        int taps = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var step = player.Next(gm, map);
+            if (step.Status == Flipside.Game.Solving.PlanStatus.Won) break;
+            Assert.True(step.Status is Flipside.Game.Solving.PlanStatus.Move or Flipside.Game.Solving.PlanStatus.Waiting, step.Problem ?? step.Status.ToString());
+            if (step.Status == Flipside.Game.Solving.PlanStatus.Waiting) { host.RunFrames(1); continue; }
+            Assert.Equal(Flipside.Game.Moves.MoveKind.Tap, step.Move.Kind);
+            host.Tap(map[data.TileAt(step.Move.A, step.Move.B)!.Id].Owner);
+            player.Played();
+            taps++;
+        }
+        Assert.True(host.RunUntil(() => host.Keys.GetInt(KeyNames.DailyLast) == date.DayNumber, 10f));
+        Assert.Equal(taps, host.Keys.GetInt(KeyNames.DailyMoves));
+        Assert.Equal(0, host.Keys.GetInt(KeyNames.DailyUndos));
+        Assert.Equal(1, DailyRecord.Streak(host.Keys, date));
     }
 }

@@ -598,6 +598,28 @@ public class EndlessTests
         Assert.Equal("50", s.Parts.Hud.Leaderboard.rows[0].score!.text);
     }
 
+    [Fact]
+    public void TheLeaderboardShowsEachBestOnceOnTheDayItWasReached()
+    {
+        var games = new RecordingGamesService();
+        games.SignIn(null);
+        games.DeliverPending();
+        string board = Flipside.Game.Services.GPGSIds.leaderboard_endless_mode_leaderboard;
+        foreach (var (score, d) in new[] { (9L, 1), (9L, 2), (14L, 3), (14L, 4), (12L, 5) })
+        {
+            games.Now = new DateTime(2026, 3, d);
+            games.ReportScore(score, board, null);
+        }
+        using var s = Start(configure: h => h.SetService<IGamesService>(games));
+        var screen = s.Parts.Hud.Leaderboard;
+        screen.Open();
+        var shown = screen.rows.Where(r => r.root!.ActiveSelf).ToList();
+        Assert.Equal(new[] { "14", "12", "9" }, shown.Select(r => r.score!.text));
+        Assert.Equal(new[] { "3 Mar 2026", "5 Mar 2026", "1 Mar 2026" }, shown.Select(r => r.date!.text));
+        Assert.EndsWith("(you)", shown[0].name!.text);
+        Assert.DoesNotContain("(you)", shown[1].name!.text);
+    }
+
     // ---- long play ----
 
     [Theory]

@@ -11,7 +11,7 @@ namespace Flipside.Tests.Game;
 public class HintTests
 {
     /// <summary>Runs each search when told to, so a test decides when an answer comes back.</summary>
-    private sealed class HeldRunner : IHintRunner
+    internal sealed class HeldRunner : IHintRunner
     {
         private readonly List<Action> _pending = new();
         public bool Immediate { get; init; }
@@ -93,6 +93,18 @@ public class HintTests
     }
 
     [Fact]
+    public void TheLevelToolPlaysHintsAndSaysWhatTheySaid()
+    {
+        var run = ChildProcess.Run(ChildProcess.Dotnet,
+            [ChildProcess.LevelTool, "play", LevelParser.PathFor("1.5"), "--moves", "3,4 hint hint hint hint hint hint hint hint"], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("hint: This position can't be won any more — undo 1 move", lines[0]);
+        Assert.StartsWith("hint: Look around here. Turn this tile over. (", lines[1]);
+        Assert.Contains("\"outcome\":\"won\"", lines[^1]);
+    }
+
+    [Fact]
     public void ThreePressesShowWhereThenWhatThenPlayTheMove()
     {
         var analytics = new RecordingAnalytics();
@@ -107,6 +119,12 @@ public class HintTests
         Assert.Contains(tile, answer.Area);
         Assert.Equal(answer.Area.Count, Rims(hint).Count);
         Assert.Equal("Look around here.", hint.caption!.text);
+        SceneObject? halo = null;
+        for (int i = 0; i < hint.marks!.Transform.ChildCount; i++)
+            if (hint.marks.Transform.GetChild(i).Owner is { Name: "Hint halo" } o) halo = o;
+        Assert.True(halo is { ActiveInHierarchy: true }, "the creature's ring is lit");
+        var creature = s.Engine.enemys[answer.Creature].Transform.Position;
+        Assert.Equal((creature.X, creature.Y), (halo.Transform.Position.X, halo.Transform.Position.Y));
 
         hint.Press();
         s.Host.RunFrames(1);

@@ -64,8 +64,8 @@ public class ScreenContrastTests
         var tiles = host.ActiveScene.FindAllWithTag("Waypoint").Select(o => o.GetComponent<WaypointNode>()!).ToList();
         var open = tiles.First(t => t.walkable && !t.nonBlock && !t.doubl);
         var turned = tiles.First(t => !t.walkable);
-        // Between the board and the bottom bar: table only.
-        double table = px.LuminanceAt(new Vector2(270, 700), 6);
+        // The window's left edge, beside the board: table only.
+        double table = px.LuminanceAt(new Vector2(4, 600), 3);
         double o = px.LuminanceAt(cam.WorldToScreen(open.Transform.Position)), c = px.LuminanceAt(cam.WorldToScreen(turned.Transform.Position));
         Assert.True(ScreenPixels.Contrast(o, c) >= 3.0, $"open vs turned {ScreenPixels.Contrast(o, c):0.00}");
         Assert.True(ScreenPixels.Contrast(c, table) >= 3.0, $"turned vs table {ScreenPixels.Contrast(c, table):0.00}");

@@ -68,6 +68,13 @@ public class SoundBalanceTests
                 $"| {clip.Name} | {Loudness.LoudestBlock(clip):0.0} | {(clip.Loop ? Loudness.Integrated(clip).ToString("0.0") : "–")} | {Decibel.FromLinear(peak):0.0} | {LostTo200HzHighPass(clip):0.0} |\n"));
         }
         File.WriteAllText(Path.Combine(dir!, "figures.md"), table.ToString());
+
+        string figures = File.ReadAllText(Path.Combine(dir!, "figures.md"));
+        Assert.All(Effects.Append(GameMusic.Loop), clip =>
+        {
+            Assert.True(new FileInfo(Path.Combine(dir!, clip.Name + ".wav")).Length > WavWriter.HeaderSize, clip.Name);
+            Assert.Contains($"| {clip.Name} |", figures);
+        });
     }
 
     [Theory]
