@@ -27,8 +27,6 @@ public sealed class LevelHint : Behaviour
     public Text? caption;
     public Button? undoButton;
     public Text? undoLabel;
-    /// <summary>The height of the free band the card sits in (reference units); it never grows past it unless the undo offer needs more.</summary>
-    public float cardRoom = float.MaxValue;
     /// <summary>Where the board marks are made.</summary>
     public SceneObject? marks;
 
@@ -260,16 +258,55 @@ public sealed class LevelHint : Behaviour
         if (caption is not null) caption.text = text;
         // The level's tutorial card sits in the same band: the hint's card takes its place.
         if (Scene.FindComponent<Menus.Tutos>() is { Visible: true } tutorial) tutorial.OutFade();
-        bool offer = offerUndo > 0;
-        float height = MathF.Max(MathF.Min(HintHud.CardHeight(offer), cardRoom), HintHud.CardHeight(offer) - 40f);
-        if (card?.GetComponent<RectTransform>() is { } rt) rt.sizeDelta = rt.sizeDelta with { Y = height };
-        if (caption?.RectTransform is { } tr) tr.sizeDelta = tr.sizeDelta with { Y = HintHud.TextRoom(height, offer) - 8f };
+        Place(offerUndo > 0);
         card?.SetActive(true);
         if (undoButton is not null)
         {
             undoButton.Owner.SetActive(offerUndo > 0);
             if (undoLabel is not null) undoLabel.text = HintTexts.UndoButton(Turkish, offerUndo);
         }
+    }
+
+    /// <summary>
+    /// On a wide window the card stands left of the board, in the column the tutorial card uses. On a tall
+    /// one the board fills the window between the bars, so the card lies in the top bar instead, over the
+    /// level's name between the menu and hint buttons; the undo offer then sits at its right end.
+    /// </summary>
+    private void Place(bool offer)
+    {
+        if (card?.GetComponent<RectTransform>() is not { } rt) return;
+        bool wide = Flow.BoardFit.Wide(Host.ScreenSize);
+        var text = caption?.RectTransform;
+        var pill = undoButton?.Owner.GetComponent<RectTransform>();
+        if (wide)
+        {
+            float height = HintHud.CardHeight(offer);
+            rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
+            rt.pivot = new Vector2(0f, 0.5f);
+            rt.anchoredPosition = new Vector2(Flow.BoardFit.Margin, 0f);
+            rt.sizeDelta = new Vector2(HintHud.SideWidth, height);
+            float room = HintHud.TextRoom(height, offer) - 8f;
+            Set(text, new Vector2(0.5f, 1f), new Vector2(0f, -4f - room / 2), new Vector2(HintHud.SideWidth - 80f, room));
+            Set(pill, new Vector2(0.5f, 0f), new Vector2(0f, 18f + HintHud.ButtonHeight / 2), new Vector2(HintHud.ButtonHeight * 3.6f, HintHud.ButtonHeight));
+            return;
+        }
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(HintHud.BarShift, -HintHud.BarTop);
+        rt.sizeDelta = new Vector2(HintHud.BarWidth, HintHud.BarHeight);
+        const float pad = 24f, pillW = 206f;
+        float textW = HintHud.BarWidth - 2 * pad - (offer ? pillW + 12f : 0f);
+        Set(text, new Vector2(0f, 0.5f), new Vector2(pad + textW / 2, 0f), new Vector2(textW, HintHud.BarHeight - 16f));
+        Set(pill, new Vector2(1f, 0.5f), new Vector2(-pad - pillW / 2, 0f), new Vector2(pillW, 76f));
+    }
+
+    private static void Set(RectTransform? r, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        if (r is null) return;
+        r.anchorMin = r.anchorMax = anchor;
+        r.pivot = new Vector2(0.5f, 0.5f);
+        r.anchoredPosition = position;
+        r.sizeDelta = size;
     }
 
     /// <summary>Clears the card and every mark on the board.</summary>

@@ -46,7 +46,9 @@ public sealed partial class GameManager
             {
                 if (t.ActiveSelf || t.Tag == "fake") continue;
                 t.SetActive(true);
-                t.GetComponentInParent<Board.WaypointNode>()?.OnDia();
+                // Only a tile an enemy stands on has someone to leave it; a fast enemy that lost
+                // one step short would leave the mark behind for good.
+                if (t.GetComponentInParent<Board.WaypointNode>() is { enemd: true } tile) tile.OnDia();
             }
             undoAnim?.Stop();
             mc?.CamCol(darkMode);

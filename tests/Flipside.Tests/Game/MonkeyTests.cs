@@ -106,3 +106,18 @@ public class MonkeyTests
         Assert.Equal(usedUp, LevelSnapshot.Take(s)["fake button colour"]);
     }
 }
+
+public class MonkeyFindsTests
+{
+    // Lines the monkey broke on, kept as they were printed (a tall window). On 3.22 a delete and a
+    // loss through the link, undone: the loss's undo marked the gem's tile for an enemy that never
+    // stood on it, and the mark stayed.
+    [Theory]
+    [InlineData("3.22 1485391408 540x960: w60 s m t154,311 w3 s t149,574 w2 s t282,865 w23 s t76,445 w5 t282,865 s t154,579 w1 t154,580 w1 t152,309 s t78,443 w42 t282,865 w1 t231,311 s u t282,865 t464,445 w0 t45,865 w0 t154,311 s t111,378 w1 t156,317 s u")]
+    public void ALineThatOnceBrokePlaysThroughNow(string line)
+    {
+        using var m = Monkey.Replay(line);
+        Assert.Null(m.Break);
+        Assert.True(m.UndoChecks >= 2);
+    }
+}
