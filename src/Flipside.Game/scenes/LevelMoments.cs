@@ -75,8 +75,9 @@ public sealed class LevelMoments : Behaviour
             m.droops.Add(a);
         }
 
-        // Just over the bottom bar, across the window.
-        var line = Ui.Stretch(scene, canvas, "Loss line", Vector2.Zero, new Vector2(1f, 0f), new Vector2(60f, 236f), new Vector2(-60f, 326f));
+        // Just over the bottom bar, across the window, in the row the board's fit leaves free.
+        const float low = Flow.BoardFit.BottomBar + 4f;
+        var line = Ui.Stretch(scene, canvas, "Loss line", Vector2.Zero, new Vector2(1f, 0f), new Vector2(60f, low), new Vector2(-60f, low + Flow.BoardFit.LossRow));
         var cg = line.Owner.AddComponent<CanvasGroup>();
         cg.blocksRaycasts = false;
         Ui.Image(line.Owner, Icons.PillButton, dark ? new Color32(58, 60, 64, 240) : new Color32(252, 252, 252, 240)).raycastTarget = false;

@@ -116,6 +116,7 @@ public static class LevelScene
         var fit = camObj.AddComponent<BoardFit>();
         fit.cam = cam;
         fit.mc = mc;
+        fit.tutorial = data.HintEnglish.Count > 0;
         foreach (var t in tiles) fit.tiles.Add(t.Transform);
         parts.Moments = LevelMoments.Add(scene, parts, parts.Hud.Canvas, dark, Menus.Texts.Turkish(host));
         parts.Tiles = tiles;

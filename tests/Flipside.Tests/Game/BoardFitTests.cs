@@ -37,8 +37,8 @@ public class BoardFitTests
         var fit = host.ActiveScene.FindComponent<BoardFit>()!;
         float k = UICanvas.ComputeScale(host.ScreenSize, new Vector2(1080, 1920), 0.5f);
         bool wide = BoardFit.Wide(host.ScreenSize);
-        float freeW = w - (fit.hasHint && wide ? 2 * BoardFit.Margin + BoardFit.HintColumn + BoardFit.SideMargin : 2 * BoardFit.SideMargin) * k;
-        float freeH = h - (BoardFit.TopBar + BoardFit.BottomBar + 2 * BoardFit.Margin + (fit.hasHint && !wide ? BoardFit.HintBand + BoardFit.Margin : 0f)) * k;
+        float freeW = w - (fit.hasHint && fit.tutorial && wide ? 2 * BoardFit.Margin + BoardFit.HintColumn + BoardFit.SideMargin : 2 * BoardFit.SideMargin) * k;
+        float freeH = h - (BoardFit.TopBar + BoardFit.BottomBar + BoardFit.LossRow + 2 * BoardFit.Margin + (fit.hasHint && !wide ? BoardFit.HintBand + BoardFit.Margin : 0f)) * k;
         var (bw, bh) = BoardSpan(host);
         bool capped = cam.Zoom * cam.FitScale >= BoardFit.MaxTile * k - 0.5f;
         Assert.True(capped || bw >= 0.7f * freeW || bh >= 0.7f * freeH, $"board {bw:0}x{bh:0} in {freeW:0}x{freeH:0}");
