@@ -63,5 +63,11 @@ public class BoardFitTests
         var (min, max) = bg.sprite!.Bounds;
         // The background spans the camera's whole view of the new window.
         Assert.Equal(2f * cam.OrthographicSize * 1920f / 1080f, (max.X - min.X) * bg.Transform.LocalScale.X, 2);
+
+        // The tutorial card stays, moved to the column left of the board and inside the window.
+        host.RunFrames(2);
+        var card = host.ActiveScene.Find("Card")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(card.Min.X >= 0f && card.Max.X <= 1920f * 0.4f && card.Min.Y >= 0f && card.Max.Y <= 1080f, $"card at {card.Min}-{card.Max}");
+        Assert.True(host.ActiveScene.Find("Card")!.ActiveInHierarchy);
     }
 }
