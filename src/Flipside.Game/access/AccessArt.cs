@@ -41,9 +41,9 @@ public static class AccessArt
 
     private static void DrawCursor(VectorCanvas c)
     {
-        // Pointy-top, just outside the face: over the gap between tiles and the face's own rim.
-        c.StrokeRoundedPolygon(Vector2.Zero, TileRadius + 0.05f, 6, 90f, 0.08f, 0.14f, Edge);
-        c.StrokeRoundedPolygon(Vector2.Zero, TileRadius + 0.05f, 6, 90f, 0.08f, 0.07f, Line);
+        // Pointy-top, on the face's own rim: the middle, where a creature or a gem stands, stays clear.
+        c.StrokeRoundedPolygon(Vector2.Zero, TileRadius - 0.02f, 6, 90f, 0.08f, 0.11f, Edge);
+        c.StrokeRoundedPolygon(Vector2.Zero, TileRadius - 0.02f, 6, 90f, 0.08f, 0.055f, Line);
     }
 
     /// <summary>

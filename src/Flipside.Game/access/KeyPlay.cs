@@ -191,14 +191,22 @@ public sealed class KeyPlay : Behaviour
         foreach (var b in buttons) _points.Add(Centre(b));
     }
 
-    /// <summary>Over a board, a button outside the level's own bars means a menu or a prompt is up.</summary>
+    /// <summary>
+    /// Over a board, the keys go to a menu when one is up (a button outside the level's own bars) and it
+    /// covers the tile the cursor is on, as it would keep a click from reaching it. A note at the top of
+    /// the board leaves the board its keys.
+    /// </summary>
     private bool MenuOverBoard()
     {
         FocusTargets.Collect(Scene, _buttons);
         var bar = BarCanvas();
+        bool menu = false;
         foreach (var b in _buttons)
-            if (b.GetComponentInParent<UICanvas>() is { } c && !IsBar(c, bar)) return true;
-        return false;
+            if (b.GetComponentInParent<UICanvas>() is { } c && !IsBar(c, bar)) { menu = true; break; }
+        if (!menu) return false;
+        CollectTiles();
+        var at = _cursor is not null && _tiles.Contains(_cursor) ? _cursor : CentreTile();
+        return at is null || UISystem.HitTest(Scene, ScreenOf(at)) is not null;
     }
 
     private UICanvas? BarCanvas()

@@ -51,8 +51,8 @@ internal static class ArtPalette
     public static readonly CardLook LightEntered = new(
         new(255, 255, 255), new(250, 250, 250), new(226, 226, 226), new(206, 206, 206), new(24, 32, 40, 72));
 
-    // As pale as the light one: the red tint must stay apart from the darker creature for every eye.
     public static readonly CardLook DarkEntered = new(
+        // As light as the light scheme's: a darker one sits too near the creature for red- and green-blind eyes.
         new(255, 255, 255), new(250, 250, 250), new(226, 226, 226), new(206, 206, 206), new(0, 0, 0, 130));
 
     public static readonly CardLook LightPlate = new(

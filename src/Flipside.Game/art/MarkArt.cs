@@ -54,10 +54,11 @@ public static class MarkArt
     }
 
     /// <summary>The marsh mark of a tile with this extra cost (null when it costs nothing more).</summary>
+    /// <remarks>Both schemes now lay pale cards, so both take the marks made for a pale face (the dark ones vanish on it).</remarks>
     public static Sprite? Cost(float cost, bool dark) =>
-        cost > 0f ? Marsh[(dark ? 2 : 0) + (cost >= DeepCost ? 1 : 0)].Value : null;
+        cost > 0f ? Marsh[cost >= DeepCost ? 1 : 0].Value : null;
 
-    public static Sprite LinkRing(bool dark) => (dark ? DarkRing : LightRing).Value;
+    public static Sprite LinkRing(bool dark) => LightRing.Value;
 
     /// <summary>
     /// Where a link end's ring sits, in screen-upright design units from the tile centre, for a link

@@ -5,7 +5,8 @@ namespace Flipside.Game.Art;
 
 /// <summary>
 /// Marks that pair creatures with the gems they are after, on boards where creatures have gems of their
-/// own: a coloured collar round the creature and a dot of the same colour on each of its gems. White
+/// own: a coloured collar round the creature and a ring of the same colour, in a shape of its own, round
+/// each of its gems. White
 /// sprites, tinted per creature.
 /// </summary>
 public static class OwnerArt
@@ -25,16 +26,26 @@ public static class OwnerArt
     private static readonly Lazy<Sprite> CollarSprite = new(() =>
         new Sprite("mark.owner.collar", new Vector2(CollarSize, CollarSize), DrawCollar, 160));
 
-    private static readonly Lazy<Sprite> DotSprite = new(() =>
-        new Sprite("mark.owner.dot", MarkArt.RingSize, TileArt.OnFace(DrawDot), BoardArt.FacePixelsPerUnit));
+    private static readonly Lazy<Sprite>[] RingSprites =
+    [
+        Ring("mark.owner.ring", c => DrawRing(c, 0)),
+        Ring("mark.owner.ring2", c => DrawRing(c, 1)),
+        Ring("mark.owner.ring3", c => DrawRing(c, 2)),
+        Ring("mark.owner.ring4", c => DrawRing(c, 3)),
+    ];
+
+    private static Lazy<Sprite> Ring(string name, Action<VectorCanvas> design) =>
+        new(() => new Sprite(name, BoardArt.FaceSize, TileArt.OnFace(design), BoardArt.FacePixelsPerUnit));
+
+    /// <summary>
+    /// The mark round a gem's socket for the creature with this owner number: a face-sized sprite, drawn
+    /// over the face. Each owner has its own shape as well as its colour: a ring, a double ring, a
+    /// notched ring, a ring with pips at the corners.
+    /// </summary>
+    public static Sprite RingOf(int owner) => RingSprites[owner % RingSprites.Length].Value;
 
     public static Sprite Collar => CollarSprite.Value;
 
-    /// <summary>A face-family sprite: hangs under a gem tile's face like the link rings.</summary>
-    public static Sprite Dot => DotSprite.Value;
-
-    /// <summary>Where the dot of the creature with this owner number sits on a gem's tile (design units).</summary>
-    public static Vector2 DotOffset(int owner) => MarkArt.RingOffset(owner switch { 0 => 270f, 1 => 90f, 2 => 210f, _ => 330f });
 
     private static void DrawCollar(VectorCanvas c)
     {
@@ -43,9 +54,51 @@ public static class OwnerArt
         c.StrokeCircle(Vector2.Zero, 0.36f, 0.06f, Paint.Solid(Color32.White, 1f));
     }
 
-    private static void DrawDot(VectorCanvas c)
+    private const float RingRadius = TileArt.SocketRadius + 0.075f, Line = 0.055f;
+    private static readonly Color32 Under = new(40, 40, 48);
+
+    private static void DrawRing(VectorCanvas c, int shape)
     {
-        c.FillCircle(Vector2.Zero, 0.064f, Paint.Solid(new Color32(40, 40, 48), 0.45f));
-        c.FillCircle(Vector2.Zero, 0.052f, Paint.Solid(Color32.White, 1f));
+        var centre = TileArt.FaceCenter;
+        switch (shape)
+        {
+            case 1:
+                Hex(c, centre, RingRadius + 0.01f, Line * 0.62f);
+                Hex(c, centre, RingRadius - 0.055f, Line * 0.62f);
+                break;
+            case 2:
+                // Six sides with a notch at every corner.
+                Span<Vector2> v = stackalloc Vector2[6];
+                for (int i = 0; i < 6; i++) v[i] = centre + ArtShapes.Dir(30f + 60f * i) * RingRadius;
+                for (int i = 0; i < 6; i++)
+                {
+                    var a = v[i];
+                    var b = v[(i + 1) % 6];
+                    var d = (b - a) * 0.2f;
+                    c.DrawLine(a + d, b - d, Line + 0.02f, Paint.Solid(Under, 0.4f));
+                    c.DrawLine(a + d, b - d, Line, Paint.Solid(Color32.White, 1f));
+                }
+                break;
+            case 3:
+                Hex(c, centre, RingRadius, Line * 0.8f);
+                for (int i = 0; i < 6; i++)
+                {
+                    var at = centre + ArtShapes.Dir(30f + 60f * i) * (RingRadius + 0.002f);
+                    c.FillCircle(at, 0.05f, Paint.Solid(Under, 0.4f));
+                    c.FillCircle(at, 0.038f, Paint.Solid(Color32.White, 1f));
+                }
+                break;
+            default:
+                Hex(c, centre, RingRadius, Line);
+                break;
+        }
+    }
+
+    private static void Hex(VectorCanvas c, Vector2 centre, float radius, float width)
+    {
+        var hex = ArtShapes.RoundedPolygon(centre, radius, 6, 30f, 0.05f);
+        // A dark rim under the white band, as on the collar.
+        c.StrokePolygon(hex, width + 0.02f, Paint.Solid(Under, 0.4f));
+        c.StrokePolygon(hex, width, Paint.Solid(Color32.White, 1f));
     }
 }

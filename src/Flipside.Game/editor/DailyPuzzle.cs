@@ -23,17 +23,15 @@ public static class DailyPuzzle
     public static bool TryParseDate(string text, out DateOnly date) =>
         DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
 
-    /// <summary>The day number the saved keys count in (days since 1 January of year 1).</summary>
-    public static int DayNumber(DateOnly date) => date.DayNumber;
-
-    // Monday first. Each day asks for a larger board and a longer plan than the one before.
+    // Monday first: the week adds gems, a two-tap tile, a second creature and longer plans that blocking
+    // the next steps does not win.
     private static readonly GenerateOptions[] Days =
     [
         new() { Columns = 4, Rows = 5, Targets = 2, MinDepth = 2, MaxDepth = 3 },
         new() { Columns = 5, Rows = 5, Targets = 2, MinDepth = 3, MaxDepth = 4 },
         new() { Columns = 5, Rows = 5, Targets = 2, TwoTap = 1, MinDepth = 3, MaxDepth = 5, NoGreedy = true },
-        new() { Columns = 5, Rows = 5, Targets = 3, MinDepth = 4, MaxDepth = 6, NoGreedy = true },
         new() { Columns = 5, Rows = 5, Targets = 2, Enemies = 2, MinDepth = 4, MaxDepth = 7, NoGreedy = true },
+        new() { Columns = 5, Rows = 5, Targets = 3, MinDepth = 4, MaxDepth = 6, NoGreedy = true },
         new() { Columns = 4, Rows = 6, Targets = 3, MinDepth = 5, MaxDepth = 7, NoGreedy = true },
         new() { Columns = 5, Rows = 6, Targets = 3, MinDepth = 5, MaxDepth = 8, NoGreedy = true },
     ];

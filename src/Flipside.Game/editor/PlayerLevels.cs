@@ -142,6 +142,20 @@ public sealed class PlayerLevels : ILevelSource
         return list;
     }
 
+    /// <summary>The drafts not yet finished, by name.</summary>
+    public List<string> Drafts()
+    {
+        var list = new List<string>();
+        if (!Directory.Exists(DraftFolder)) return list;
+        foreach (var path in Directory.EnumerateFiles(DraftFolder, "*" + LevelParser.Extension))
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            if (IsPlainName(name)) list.Add(name);
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     /// <summary>A finished level's share line; null when there is none by that name.</summary>
     public string? Export(string name)
     {
@@ -174,7 +188,7 @@ public sealed class PlayerLevels : ILevelSource
         }
         if (!EditorBoard.TryFrom(level, out _))
         {
-            problem = ($"The shared level is larger than {EditorBoard.Columns} × {EditorBoard.Rows} cells.", $"Paylaşılan bölüm {EditorBoard.Columns} × {EditorBoard.Rows} hücreden büyük.");
+            problem = ($"The shared level does not fit a board of {EditorBoard.Columns} × {EditorBoard.Rows} cells.", $"Paylaşılan bölüm {EditorBoard.Columns} × {EditorBoard.Rows} hücrelik bir tahtaya sığmıyor.");
             return null;
         }
         return level;

@@ -86,7 +86,14 @@ public static class EditorScene
         float headerY = d.Y * 0.5f - 100f;
 
         ui.Round(root, "Back", new Vector2(-d.X * 0.5f + 110f, headerY), 128f, Icons.Back, () => host.Scenes.Load(YoursScene.Name));
-        screen.title = ui.Label(root, "Title", new Vector2(ui.Wide ? panelX - 120f : 0f, headerY), new Vector2(ui.Wide ? 480f : 560f, 100f), session.Name, 64f, FontWeight.Bold);
+        // The name is a button: tapped, it takes the keyboard until Enter.
+        var titleCentre = new Vector2(ui.Wide ? panelX - 120f : 0f, headerY);
+        var titleSize = new Vector2(ui.Wide ? 480f : 560f, 100f);
+        var rename = ui.Box(root, "Rename", titleCentre, titleSize).Owner;
+        var renameButton = rename.AddComponent<Button>();
+        renameButton.targetGraphic = Ui.Image(rename, null, Color32.Clear);
+        renameButton.onClick.AddListener(screen.Rename);
+        screen.title = ui.Label(root, "Title", titleCentre, titleSize, session.Name, 64f, FontWeight.Bold);
         screen.undo = ui.Round(root, "Undo", new Vector2(d.X * 0.5f - 250f, headerY), 112f, Icons.Undo, screen.Undo);
         screen.redo = ui.Round(root, "Redo", new Vector2(d.X * 0.5f - 110f, headerY), 112f, Icons.Undo, screen.Redo);
         screen.redo.Owner.Transform.GetChild(0).Owner.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
@@ -171,6 +178,47 @@ public sealed class EditorScreen : Behaviour
     private double _provingSince;
 
     private EditorSession S => session!;
+
+    /// <summary>The name is being typed.</summary>
+    public bool Naming { get; private set; }
+    private string _typed = "";
+
+    public void Rename()
+    {
+        if (Naming) { EndNaming(); return; }
+        Naming = true;
+        _typed = S.Name;
+        Say(("Type a name: letters and digits, Space for -, Enter to finish.", "Bir ad yaz: harfler ve rakamlar, - için Boşluk, bitirmek için Enter."));
+        Refresh();
+    }
+
+    private void EndNaming()
+    {
+        Naming = false;
+        if (PlayerLevels.IsPlainName(_typed) && _typed != S.Name)
+        {
+            // A new name is no new board: a verdict for it still holds.
+            bool proved = S.CurrentGate is not null;
+            S.Name = _typed;
+            S.Board.Title = _typed;
+            if (proved) S.GateBoard!.Title = _typed;
+        }
+        Say(("", ""));
+        Refresh();
+    }
+
+    private void Type(InputState input)
+    {
+        for (var k = Key.A; k <= Key.Z; k++)
+            if (input.GetKeyDown(k)) _typed += (char)('a' + (k - Key.A));
+        for (var k = Key.D0; k <= Key.D9; k++)
+            if (input.GetKeyDown(k)) _typed += (char)('0' + (k - Key.D0));
+        if (input.GetKeyDown(Key.Space)) _typed += '-';
+        if (input.GetKeyDown(Key.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
+        if (_typed.Length > PlayerLevels.MaxNameLength) _typed = _typed[..PlayerLevels.MaxNameLength];
+        if (input.GetKeyDown(Key.Enter)) EndNaming();
+        else if (title is not null) title.text = _typed + ((int)(Host.Time.Now * 2) % 2 == 0 ? "_" : " ");
+    }
 
     public void Pick(int tool)
     {
@@ -346,7 +394,8 @@ public sealed class EditorScreen : Behaviour
     protected override void Update()
     {
         var input = Input;
-        if (input.Control && input.GetKeyDown(Key.Z)) { if (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)) Redo(); else Undo(); }
+        if (Naming) Type(input);
+        else if (input.Control && input.GetKeyDown(Key.Z)) { if (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)) Redo(); else Undo(); }
         else if (input.Control && input.GetKeyDown(Key.Y)) Redo();
         else if (input.Control && input.GetKeyDown(Key.S)) Save(false);
         else if (!input.Control)
@@ -428,7 +477,7 @@ public sealed class EditorScreen : Behaviour
         undo!.interactable = s.History.CanUndo;
         redo!.interactable = s.History.CanRedo;
         if (prove is not null) MakerUi.LabelOf(prove).text = ui.T(_proving is null ? MakerTexts.Prove : MakerTexts.Cancel);
-        if (title is not null) title.text = s.Name;
+        if (title is not null && !Naming) title.text = s.Name;
         if (_proving is null && status is not null && s.Gate is not null && s.CurrentGate is null && s.GateBoard is not null) status.text = ui.T(MakerTexts.Stale);
     }
 }
@@ -441,7 +490,8 @@ public static class EditorShowcase
         ("Editor.Fair", "next: Yours\nmap:\n. . . . .\n . . . . .\nT . . . E\n . . . . .\n", LevelGate.DefaultBudget),
         ("Editor.Luck", "next: Yours\nmap:\n. E . .\n E . . T\n. . . T\n", LevelGate.DefaultBudget),
         ("Editor.Unwinnable", "next: Yours\nmap:\n. . .\n . . .\nT E T\n", LevelGate.DefaultBudget),
-        ("Editor.TooBig", "next: Yours\nmap:\nT . . . . T\n . . . . . .\n. . E . . .\n . . . . . .\n. . . . D .\n . . . . . .\nT . . . . T\n", 300),
+        // Fair given the full budget; a budget this small runs out first.
+        ("Editor.TooBig", "next: Yours\nmap:\n. . . T . .\n . . . . . .\n. . . . . .\n . . . . . .\n. . . . . .\n . . . . . .\n. . . . . .\n . . . . . .\n. . E . . .\n", 300),
     ];
 
     public static void Register(GameHost host)

@@ -29,7 +29,6 @@ public static class LevelHints
 
         var rect = Ui.Stretch(scene, canvas, "Hint", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
         rect.Owner.AddComponent<HintPlacement>();
-        rect.Owner.AddComponent<FollowsBoard>();
         var cg = rect.Owner.AddComponent<CanvasGroup>();
         cg.alpha = 0f;
         cg.blocksRaycasts = false;
@@ -51,6 +50,7 @@ public static class LevelHints
             LevelSelectScene.Ink, TextAnchor.MiddleCenter);
         text.lineSpacing = 1.08f;
         tutos.txts.Add(text);
+        card.Owner.AddComponent<FollowsBoard>();
         var fit = card.Owner.AddComponent<HintCardFit>();
         fit.text = text;
         fit.max = MaxWidth;
@@ -149,7 +149,7 @@ public sealed class HintCardFit : Behaviour
     private void Layout(Vector2 area)
     {
         var metrics = Host.TextMetrics;
-        var src = (text!.text ?? "").Replace('\n', ' ');
+        var src = text!.text ?? "";
         float maxInner = MathF.Max(60f, MathF.Min(max, area.X - 40f) - PadLeft - PadRight);
         float maxBlock = MathF.Max(30f, area.Y - 2 * PadY);
         float size = MinSize, width = maxInner;
@@ -179,8 +179,20 @@ public sealed class HintCardFit : Behaviour
         _rect!.sizeDelta = new Vector2(width + PadLeft + PadRight, MathF.Min(area.Y, height + 2 * PadY + 4f));
     }
 
-    /// <summary>Greedy line count at a width (canvas units), and the widest line.</summary>
+    /// <summary>Greedy line count at a width (canvas units) over the paragraphs, and the widest line.</summary>
     private int Lines(ITextMetrics metrics, string s, float size, float width, out float widest)
+    {
+        widest = 0f;
+        int n = 0;
+        foreach (var para in s.Split('\n'))
+        {
+            n += ParagraphLines(metrics, para, size, width, out float w);
+            widest = MathF.Max(widest, w);
+        }
+        return Math.Max(1, n);
+    }
+
+    private int ParagraphLines(ITextMetrics metrics, string s, float size, float width, out float widest)
     {
         widest = 0f;
         var words = s.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -202,11 +202,13 @@ public static class LevelScene
 
     /// <summary>
     /// On boards where creatures have gems of their own, a coloured collar on each such creature and a
-    /// dot of its colour on each of its gems: otherwise nothing shows who is after what.
+    /// ring of its colour and shape round each of its gems: otherwise nothing shows who is after what.
     /// </summary>
     private static void AddOwnerMarks(Scene scene, LevelData data, WaypointNode[] tiles, GameManager gm, Sprite? turned)
     {
         int owner = 0;
+        // A gem shared by several creatures gets their rings nested, each a little wider than the last.
+        var ringsOn = new Dictionary<int, int>();
         for (int i = 0; i < data.Enemies.Count; i++)
         {
             if (data.Enemies[i].TargetTileIds is not { } own) continue;
@@ -219,8 +221,11 @@ public static class LevelScene
             r.color = colour;
             foreach (var id in own)
             {
-                var mark = AddFaceMark(scene, tiles[id], "Owner dot", OwnerArt.Dot, OwnerArt.DotOffset(owner), -0.08f, turned, data.Tiles[id].Kind);
+                var mark = AddFaceMark(scene, tiles[id], "Owner ring", OwnerArt.RingOf(owner), Vector2.Zero, -0.08f, turned, data.Tiles[id].Kind);
                 mark.onlyWithGem = true;
+                int nth = ringsOn.TryGetValue(id, out int had) ? had : 0;
+                ringsOn[id] = nth + 1;
+                if (nth > 0) mark.Transform.LocalScale = new Vector3(1f + 0.12f * nth, 1f + 0.12f * nth, 1f);
                 if (mark.Owner.GetComponent<SpriteRenderer>() is { } dot) dot.color = colour;
             }
             owner++;
@@ -358,7 +363,7 @@ public sealed class FaceMark : Behaviour
     public WaypointNode? tile;
     public SpriteRenderer? face;
     public Sprite? hiddenOn;
-    /// <summary>Shown only while the tile still holds its gem (a deleted gem takes its owner's dot along).</summary>
+    /// <summary>Shown only while the tile still holds its gem (a deleted gem takes its owner's ring along).</summary>
     public bool onlyWithGem;
 
     private SpriteRenderer? _r;

@@ -38,7 +38,10 @@ public static class YoursScene
         ui.Pill(root, "Daily", new Vector2(0f, barY), pill, ui.T(MakerTexts.Daily), () => host.Scenes.Load(DailyScene.Name));
         ui.Pill(root, "Import", new Vector2(gap, barY), pill, ui.T(MakerTexts.Import), screen.Import);
 
+        // Finished levels first, then the drafts (which can only be edited).
         var levels = PlayerLevels.For(host).Finished();
+        foreach (var draft in PlayerLevels.For(host).Drafts())
+            if (!levels.Exists(l => l.Name == draft)) levels.Add(new PlayerLevel(draft, "", draft, double.NaN));
         int pages = Math.Max(1, (levels.Count + PerPage - 1) / PerPage);
         int page = Math.Clamp(host.GetService<YoursPage>()?.Page ?? 0, 0, pages - 1);
         var rowSize = new Vector2(ui.Wide ? 1500f : 980f, 170f);
@@ -67,18 +70,25 @@ public static class YoursScene
     {
         var host = ui.Scene.Host;
         ui.CardBehind(root, "Level " + level.Name, centre, size);
-        int state = host.Keys.GetInt(level.SceneName);
+        bool draft = level.SceneName.Length == 0;
+        int state = draft ? 0 : host.Keys.GetInt(level.SceneName);
         var mark = ui.Box(root, "Mark " + level.Name, centre + new Vector2(-size.X * 0.5f + 85f, 0f), new Vector2(64f, 64f));
         var markImg = Ui.Image(mark.Owner, state >= 2 ? MenuArt.Star : MenuArt.LevelHex, state >= 2 ? MainMenuColours.Flawless : state == 1 ? MakerUi.Accent : new Color32(150, 150, 150, 90));
         markImg.raycastTarget = false;
         float textX = -size.X * 0.5f + 140f;
         float textW = size.X - 180f - 3 * 190f;
         ui.Label(root, "Title " + level.Name, centre + new Vector2(textX + textW * 0.5f, 26f), new Vector2(textW, 60f), level.Title, 44f, FontWeight.Bold, TextAnchor.MiddleLeft);
-        string diff = double.IsNaN(level.Difficulty) ? "" : (ui.Turkish ? "zorluk " : "difficulty ") + level.Difficulty.ToString("0.0", CultureInfo.InvariantCulture);
+        string diff = draft ? ui.T(("draft", "taslak"))
+            : double.IsNaN(level.Difficulty) ? "" : (ui.Turkish ? "zorluk " : "difficulty ") + level.Difficulty.ToString("0.0", CultureInfo.InvariantCulture);
         ui.Label(root, "Difficulty " + level.Name, centre + new Vector2(textX + textW * 0.5f, -34f), new Vector2(textW, 46f), diff, 32f, FontWeight.Regular, TextAnchor.MiddleLeft);
         var pill = new Vector2(175f, 100f);
         float x = size.X * 0.5f - pill.X * 0.5f - 40f;
         string name = level.Name;
+        if (draft)
+        {
+            ui.Pill(root, "Edit " + name, centre + new Vector2(x, 0f), pill, ui.T(MakerTexts.Edit), () => EditorScene.Open(host, name), accent: true);
+            return;
+        }
         ui.Pill(root, "Share " + name, centre + new Vector2(x, 0f), pill, ui.T(MakerTexts.Share), () => screen.Export(name));
         ui.Pill(root, "Edit " + name, centre + new Vector2(x - 190f, 0f), pill, ui.T(MakerTexts.Edit), () => EditorScene.Open(host, name));
         ui.Pill(root, "Play " + name, centre + new Vector2(x - 380f, 0f), pill, ui.T(MakerTexts.Play), () =>

@@ -165,7 +165,7 @@ public class BoardMarksTests
         {
             var all = new List<FaceMark>();
             s.Parts.Tiles[s.Data.TileAt(c, r)!.Id].Owner.GetComponentsInChildren(all);
-            return all.Where(m => m.Owner.Name == "Owner dot").ToList();
+            return all.Where(m => m.Owner.Name == "Owner ring").ToList();
         }
         Color32 Colour(FaceMark m) => m.Owner.GetComponent<SpriteRenderer>()!.color;
 

@@ -77,8 +77,14 @@ public class EditorSceneTests
             Assert.Equal('E', EditorScene.Session(host).Board.Cells[0, 4]);
             Assert.NotNull(EditorScene.Session(host).CurrentGate);
 
-            TapNamed(host, "Save");
+            // Named from the keyboard.
+            TapNamed(host, "Rename");
+            for (int i = 0; i < 8; i++) host.PressKey(Key.Backspace);
+            foreach (var k in new[] { Key.M, Key.Y, Key.Space, Key.R, Key.U, Key.N, Key.D1 }) host.PressKey(k);
+            host.PressKey(Key.Enter);
             string name = EditorScene.Session(host).Name;
+            Assert.Equal("my-run1", name);
+            TapNamed(host, "Save");
             Assert.True(store.Exists(name));
             // Saving again asks before replacing.
             TapNamed(host, "Save");
@@ -125,8 +131,17 @@ public class EditorSceneTests
             TapNamed(host, "Prove");
             Assert.Contains("gem", Status(host));
             TapNamed(host, "Save");
-            Assert.True(store.DraftExists(EditorScene.Session(host).Name));
+            string name = EditorScene.Session(host).Name;
+            Assert.True(store.DraftExists(name));
             Assert.Empty(store.Finished());
+            // Listed to be edited again, and opened where it was left.
+            host.SetService(new EditorSession { History = new EditHistory(new EditorBoard()), Name = "other" });
+            host.Load(YoursScene.Name);
+            Assert.Null(host.ActiveScene!.Find("Play " + name));
+            TapNamed(host, "Edit " + name);
+            host.RunFrames(2);
+            Assert.Equal(EditorScene.Name, host.ActiveScene!.Name);
+            Assert.Equal('.', EditorScene.Session(host).Board.Cells[1, 2]);
         }
         finally { if (Directory.Exists(store.Folder)) Directory.Delete(store.Folder, true); }
     }

@@ -162,6 +162,9 @@ public class KeyPlayTests
     [InlineData(HomeScene.InfoShowcase)]
     [InlineData(HomeScene.AchievementsShowcase)]
     [InlineData(LevelSelectScene.Name)]
+    [InlineData(EditorScene.Name)]
+    [InlineData(YoursScene.Name)]
+    [InlineData(DailyScene.Name)]
     public void EveryButtonOfAScreenIsReachedByArrows(string scene)
     {
         var g = Start();
@@ -170,6 +173,23 @@ public class KeyPlayTests
         FocusTargets.Collect(g.Host.ActiveScene!, buttons);
         Assert.NotEmpty(buttons);
         foreach (var b in buttons) g.FocusOn(b);
+    }
+
+    [Fact]
+    public void TheGamepadMovesPressesAndGoesBack()
+    {
+        var g = Start();
+        g.Load(HomeScene.Name);
+        g.Host.PressPad(PadButton.Down);     // shows the ring on the main button
+        Assert.Same(g.Named("Play button"), g.Keys.Focus);
+        g.Host.PressPad(PadButton.Down);
+        Assert.Same(g.Named("Options button"), g.Keys.Focus);
+        g.Host.PressPad(PadButton.Up);
+        g.Host.PressPad(PadButton.A);
+        Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene!.Name == LevelSelectScene.Name));
+        g.Host.RunFor(1.5f);
+        g.Host.PressPad(PadButton.B);
+        Assert.True(g.Host.RunUntil(() => g.Host.ActiveScene!.Name == HomeScene.Name));
     }
 
     [Fact]
@@ -202,6 +222,24 @@ public class KeyPlayTests
             plan.Played();
         }
         Assert.True(g.Host.RunUntil(() => gm.Completed, 20f));
+    }
+
+    [Fact]
+    public void ANumberArmsAPowerAndTabWalksItsTargets()
+    {
+        var g = Start();
+        g.Load("1.15");
+        var gm = g.Host.ActiveScene!.FindComponent<GameManager>()!;
+        Assert.True(g.Host.RunUntil(() => gm.IsPlayersTurn));
+        g.Host.PressKey(Key.Right);                 // the cursor shows
+        g.Host.PressKey(Key.D0 + Powers.Freeze.Index + 1);
+        Assert.True(gm.canFreeze);
+        g.Host.PressKey(Key.Tab);                   // onto the creature's tile
+        var enemy = gm.enemys[0];
+        Assert.Equal(enemy.Transform.Position.X, g.Keys.Cursor!.Transform.Position.X, 2);
+        g.Host.PressKey(Key.Enter);                 // the tap at the cursor reaches the creature
+        Assert.True(enemy.freezeTurn > 0);
+        Assert.False(gm.canFreeze);
     }
 
     [Fact]

@@ -78,9 +78,10 @@ public class MonkeyTests
         Assert.Empty(start.Differences(LevelSnapshot.Take(s)));
     }
 
+    // A decoy far behind the enemy, which walks to the gem at 7,0; row 1 is free taps.
     private const string Lane = """
         next: Lvls
-        freeze: 1
+        fakes: 1
         map:
         T . . . E . . T
         . . . . . . . .
@@ -90,16 +91,18 @@ public class MonkeyTests
     public void AnUndoRefusedInTheEnemiesTurnLeavesAUsedUpButtonUsedUp()
     {
         using var s = LevelPlayKit.Play(Lane);
-        s.Play(Move.ParseList("freeze enemy:0"));
-        string usedUp = LevelSnapshot.Take(s)["freeze button colour"];
+        s.Play(Move.ParseList("fake 0,1"));
+        string usedUp = LevelSnapshot.Take(s)["fake button colour"];
+        Assert.Equal($"({GameManager.UsedUp.R},{GameManager.UsedUp.G},{GameManager.UsedUp.B},255)", usedUp);
 
-        s.Tap(1, 1);
+        s.Tap(2, 1);
         s.Host.RunFrames(1);
         s.Engine.Undo(); // refused: the enemies are moving
         Assert.True(s.WaitForPlayer());
+        s.Host.RunFor(1f);
 
-        Assert.Equal(0, s.Engine.FreezePwr);
-        Assert.Equal(usedUp, LevelSnapshot.Take(s)["freeze button colour"]);
-        Assert.Equal($"({GameManager.UsedUp.R},{GameManager.UsedUp.G},{GameManager.UsedUp.B},255)", usedUp);
+        Assert.Equal("4 0", string.Join(" ", s.Engine.turnsActs));
+        Assert.Equal(0, s.Engine.FaketarPwr);
+        Assert.Equal(usedUp, LevelSnapshot.Take(s)["fake button colour"]);
     }
 }
