@@ -16,7 +16,6 @@ namespace Flipside.Game.Scenes;
 public static class YoursScene
 {
     public const string Name = "Yours";
-    private const int PerPage = 6;
 
     public static void Build(Scene scene)
     {
@@ -39,21 +38,23 @@ public static class YoursScene
         ui.Pill(root, "Import", new Vector2(gap, barY), pill, ui.T(MakerTexts.Import), screen.Import);
 
         // Finished levels first, then the drafts (which can only be edited).
+        int perPage = ui.Wide ? 3 : 6;
         var levels = PlayerLevels.For(host).Finished();
         foreach (var draft in PlayerLevels.For(host).Drafts())
             if (!levels.Exists(l => l.Name == draft)) levels.Add(new PlayerLevel(draft, "", draft, double.NaN));
-        int pages = Math.Max(1, (levels.Count + PerPage - 1) / PerPage);
+        int pages = Math.Max(1, (levels.Count + perPage - 1) / perPage);
         int page = Math.Clamp(host.GetService<YoursPage>()?.Page ?? 0, 0, pages - 1);
-        var rowSize = new Vector2(ui.Wide ? 1500f : 980f, 170f);
+        var rowSize = new Vector2(ui.Wide ? 1500f : 980f, ui.Wide ? 150f : 170f);
+        float rowGap = ui.Wide ? 16f : 20f;
         float listTop = barY - 150f;
         if (levels.Count == 0)
             ui.Label(root, "Empty", new Vector2(0f, listTop - 200f), new Vector2(rowSize.X - 80f, 240f), ui.T(MakerTexts.NoLevels), 44f, FontWeight.Regular);
-        for (int i = page * PerPage, row = 0; i < levels.Count && row < PerPage; i++, row++)
-            Row(ui, root, screen, levels[i], new Vector2(0f, listTop - 20f - row * (rowSize.Y + 20f) - rowSize.Y * 0.5f), rowSize);
+        for (int i = page * perPage, row = 0; i < levels.Count && row < perPage; i++, row++)
+            Row(ui, root, screen, levels[i], new Vector2(0f, listTop - 20f - row * (rowSize.Y + rowGap) - rowSize.Y * 0.5f), rowSize);
 
         if (pages > 1)
         {
-            float y = listTop - PerPage * (rowSize.Y + 20f) - 70f;
+            float y = listTop - 20f - perPage * (rowSize.Y + rowGap) - 40f;
             var prev = ui.Round(root, "Previous", new Vector2(-200f, y), 92f, Icons.Back, () => { host.SetService(new YoursPage(page - 1)); host.Scenes.Load(Name); });
             var next = ui.Round(root, "Next", new Vector2(200f, y), 92f, Icons.Back, () => { host.SetService(new YoursPage(page + 1)); host.Scenes.Load(Name); });
             next.Owner.Transform.GetChild(0).Owner.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
@@ -62,7 +63,7 @@ public static class YoursScene
             ui.Label(root, "Page", new Vector2(0f, y), new Vector2(200f, 60f), $"{page + 1} / {pages}", 40f);
         }
 
-        screen.status = ui.Label(root, "Status", new Vector2(0f, -top + 90f), new Vector2(d.X - 160f, 110f), host.GetService<YoursMessage>()?.Text ?? "", 36f, FontWeight.Regular);
+        screen.status = ui.Label(root, "Status", new Vector2(0f, -top + (ui.Wide ? 45f : 90f)), new Vector2(d.X - 160f, 110f), host.GetService<YoursMessage>()?.Text ?? "", 36f, FontWeight.Regular);
         host.SetService(new YoursMessage(""));
     }
 
