@@ -4,18 +4,18 @@ using static Raylib_cs.Raylib;
 
 // A bare Raylib-cs program: opens a window, draws N frames of a clear and one full-window textured
 // quad, and prints the same figures as the game's --frames, so the two can be run side by side.
-//   barewindow [--size WxH] [--frames N]
-int width = 540, height = 960, frames = 1;
+//   barewindow [--size WxH] [--frames N] [--fps N]
+int width = 540, height = 960, frames = 1, fps = 30; // the game's own pace
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--size" && args[i + 1].Split('x') is [var w, var h]) { width = int.Parse(w); height = int.Parse(h); }
     else if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+    else if (args[i] == "--fps") fps = int.Parse(args[i + 1]);
 }
 
 SetTraceLogLevel(TraceLogLevel.Warning);
 SetConfigFlags(ConfigFlags.ResizableWindow);
 InitWindow(width, height, "Bare window");
-SetTargetFPS(60);
 Image image = GenImageGradientLinear(64, 64, 0, Color.SkyBlue, Color.White);
 Texture2D texture = LoadTextureFromImage(image);
 UnloadImage(image);
@@ -31,7 +31,12 @@ for (int f = 0; f < frames && !WindowShouldClose(); f++)
     Rlgl.DrawRenderBatchActive();
     work[f] = Stopwatch.GetTimestamp() - t0;
     EndDrawing();
-    if (f == 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    if (f == 0)
+    {
+        firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        // Paced from the second frame on, as the game: the first frame is shown as soon as it is drawn.
+        SetTargetFPS(fps);
+    }
 }
 UnloadTexture(texture);
 CloseWindow();

@@ -250,7 +250,8 @@ public static class DesktopGame
 
         while (!WindowShouldClose() && !device.QuitRequested && frames < limit)
         {
-            if (device.TargetFrameRate != fps)
+            // The first frame is shown as soon as it is drawn; pacing starts with the second.
+            if (device.TargetFrameRate != fps && frames > 0)
             {
                 fps = device.TargetFrameRate;
                 SetTargetFPS(fps);
@@ -259,7 +260,7 @@ public static class DesktopGame
             long t0 = Stopwatch.GetTimestamp();
             if (frames % 30 == 0) TrackNormalPlace();
             host.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
-            host.Step(frames == 0 ? 1f / Math.Max(1, fps) : GetFrameTime());
+            host.Step(frames == 0 ? 1f / Math.Max(1, device.TargetFrameRate) : GetFrameTime());
             pilot?.Update(host);
             endless?.Update(host);
             if (host.Input.GetKeyDown(Key.F11)) ToggleFullscreenWindow(host);

@@ -108,6 +108,8 @@ public sealed class KeyPlay : Behaviour
     }
 
     private long _yieldedFrame = -1;
+    // How many buttons there were when the game placed the ring; -1 once the player has moved it.
+    private int _picked = -1;
 
     // The page's own buttons; the pager's dots and arrows below it are not "the next one along".
     private static bool IsOnPage(KeyPlay kp, Button next, Button from) =>
@@ -125,9 +127,24 @@ public sealed class KeyPlay : Behaviour
             // A focused button that went away (a page turned, a panel closed): the nearest one takes over.
             FocusTargets.Collect(Scene, _buttons);
             _focus = Nearest(_buttons, _lastFocus);
+            _picked = _buttons.Count;
             // The key that brings the ring up only shows where it is.
             return;
         }
+        if (_picked >= 0 && _focus is not null && dir == Vector2.Zero && !step && !press)
+        {
+            // A ring the game placed (not the player) moves on when the screen's buttons change: a panel
+            // that opens after the one before it left gets its own main button.
+            FocusTargets.Collect(Scene, _buttons);
+            if (_buttons.Count != _picked)
+            {
+                _lastFocus = new Vector2(float.NaN);
+                _focus = Nearest(_buttons, _lastFocus);
+                _picked = _buttons.Count;
+            }
+            return;
+        }
+        _picked = -1;
         if (_focus is null) return;
         if (press)
         {
