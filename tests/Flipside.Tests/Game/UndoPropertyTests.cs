@@ -231,7 +231,7 @@ public class UndoPropertyTests
             if (!Pressed(new Move(MoveKind.Undo), s.Engine.turnsActs.Count > 1 ? seen : null)) return Result();
         }
         // A power armed with nothing in the log is disarmed by the "no move left" press, which shows
-        // the fake, freeze and delete buttons available whatever their counts.
+        // the armed power's button available whatever its count was at the start.
         bool noMoveLeftPress = s.Engine.canFake || s.Engine.canFreeze || s.Engine.delSq;
         if (noMoveLeftPress && !Pressed(new Move(MoveKind.Undo), null)) return Result();
         var diffs = start.Differences(LevelSnapshot.Take(s));
