@@ -60,7 +60,7 @@ public class BoardFitTests
         host.RunFrames(2);
         Assert.NotEqual(before, cam.FitScale);
         var bg = host.ActiveScene.FindComponent<MainCam>()!.bgrs!;
-        var (min, max) = bg.sprite!.Bounds;
+        var (min, max) = bg.Sprite!.Bounds;
         // The background spans the camera's whole view of the new window.
         Assert.Equal(2f * cam.OrthographicSize * 1920f / 1080f, (max.X - min.X) * bg.Transform.LocalScale.X, 2);
 
