@@ -75,6 +75,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
             Key key = ToKey(k);
             if (key != Key.None) state.PressKey(key);
         }
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) state.AddTyped(c);
     }
 
     public void Dispose() => _presses?.Dispose();

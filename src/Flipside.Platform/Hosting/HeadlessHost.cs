@@ -136,6 +136,17 @@ public sealed class HeadlessHost : GameHost
         Step(FrameTime);
     }
 
+    /// <summary>Types text one character per frame, as a keyboard would deliver it.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            _script.QueueChar(rune.Value);
+            Step(FrameTime);
+        }
+    }
+
     /// <summary>A gamepad button pressed for one frame.</summary>
     public void PressPad(PadButton button)
     {
@@ -160,10 +171,12 @@ public sealed class HeadlessHost : GameHost
         private bool _control;
         private float _wheel;
         private PadButton _pad;
+        private int _char;
 
         public void Queue(Vector2 pos, bool down) { _pos = pos; _down = down; }
         public void QueueKey(Key key, bool control) { _key = key; _control = control; }
         public void QueuePad(PadButton button) => _pad = button;
+        public void QueueChar(int codePoint) => _char = codePoint;
         public void QueueWheel(Vector2 pos, float delta) { _pos = pos; _wheel = delta; }
 
         public void Poll(InputState state)
@@ -173,6 +186,8 @@ public sealed class HeadlessHost : GameHost
             if (_key != Key.None) state.PressKey(_key);
             if (_wheel != 0f) state.AddWheel(_wheel);
             state.PressPad(_pad);
+            if (_char != 0) state.AddTyped(_char);
+            _char = 0;
             _pad = PadButton.None;
             _key = Key.None;
             _control = false;

@@ -22,6 +22,10 @@ public sealed class InputState
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _padPressed = new bool[(int)PadButton.Count];
+    private readonly System.Text.StringBuilder _typed = new(16);
+
+    /// <summary>Most characters kept per frame; a stuck key or a pasted flood cannot grow the buffer.</summary>
+    public const int MaxTypedPerFrame = 64;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
@@ -40,6 +44,23 @@ public sealed class InputState
         if (button is > PadButton.None and < PadButton.Count) _padPressed[(int)button] = true;
     }
 
+    /// <summary>Characters typed this frame, in order (layout and dead keys applied); no control characters.</summary>
+    public string TypedText => _typed.ToString();
+
+    public bool HasTypedText => _typed.Length > 0;
+
+    /// <summary>Adds one typed Unicode code point; control characters, surrogates and invalid values are dropped.</summary>
+    public void AddTyped(int codePoint)
+    {
+        if (!System.Text.Rune.IsValid(codePoint)) return;
+        var rune = new System.Text.Rune(codePoint);
+        if (System.Text.Rune.IsControl(rune)) return;
+        if (_typed.Length + rune.Utf16SequenceLength > MaxTypedPerFrame) return;
+        Span<char> buf = stackalloc char[2];
+        int n = rune.EncodeToUtf16(buf);
+        _typed.Append(buf[..n]);
+    }
+
     public bool GetKeyDown(Key key) => _pressed[(int)key];
     public bool GetKey(Key key) => _down[(int)key];
     public bool Control => _down[(int)Key.LeftControl] || _down[(int)Key.RightControl];
@@ -49,6 +70,7 @@ public sealed class InputState
     {
         Array.Clear(_pressed);
         Array.Clear(_padPressed);
+        _typed.Clear();
         PointerPressed = false;
         PointerReleased = false;
         WheelDelta = 0f;
