@@ -50,10 +50,10 @@ public sealed class KeyPlay : Behaviour
     {
         _ring = Scene.CreateObject("Focus ring");
         var rect = _ring.AddComponent<RectTransform>();
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
         var img = _ring.AddComponent<Image>();
-        img.raycastTarget = false;
+        img.RaycastTarget = false;
         _ring.SetActive(false);
     }
 
@@ -149,7 +149,7 @@ public sealed class KeyPlay : Behaviour
         if (press)
         {
             var b = _focus;
-            b.onClick.Invoke();
+            b.OnClick.Invoke();
             return;
         }
         if (dir != Vector2.Zero || step)
@@ -328,14 +328,14 @@ public sealed class KeyPlay : Behaviour
         {
             // With the extra power's choices open, the number picks that power from them.
             var choice = Scene.Find("Extra " + Powers.All[number - 1].ButtonName.ToLowerInvariant())?.GetComponent<Button>();
-            if (choice is not null && choice.IsInteractable()) choice.onClick.Invoke();
+            if (choice is not null && choice.IsInteractable()) choice.OnClick.Invoke();
             return;
         }
         Button? b = number <= Powers.All.Count ? Powers.All[number - 1].Button(gm) : number == Powers.All.Count + 1 ? gm.Extrabutton : null;
         if (b is not null && b.IsActiveAndEnabled && b.IsInteractable())
         {
             _power = number - 1;
-            b.onClick.Invoke();
+            b.OnClick.Invoke();
         }
     }
 
@@ -343,7 +343,7 @@ public sealed class KeyPlay : Behaviour
     private void PressBarButton(int number)
     {
         var bar = BarButtons();
-        if (number - 1 < bar.Count) bar[number - 1].onClick.Invoke();
+        if (number - 1 < bar.Count) bar[number - 1].OnClick.Invoke();
     }
 
     private List<Button> BarButtons()
@@ -448,7 +448,7 @@ public sealed class KeyPlay : Behaviour
     private SceneObject MakeCursor()
     {
         var o = Scene.CreateObject("Board cursor");
-        o.AddComponent<SpriteRenderer>().sprite = AccessArt.Cursor;
+        o.AddComponent<SpriteRenderer>().Sprite = AccessArt.Cursor;
         return o;
     }
 
@@ -464,10 +464,10 @@ public sealed class KeyPlay : Behaviour
         var own = b.GetComponent<RectTransform>()!;
         var size = own.ScreenRect.Size;
         float pad = 14f / MathF.Max(0.01f, own.PixelScale.Y);
-        rect.offsetMin = new Vector2(-pad, -pad);
-        rect.offsetMax = new Vector2(pad, pad);
+        rect.OffsetMin = new Vector2(-pad, -pad);
+        rect.OffsetMax = new Vector2(pad, pad);
         var img = ring.GetComponent<Image>()!;
-        img.sprite = AccessArt.FocusRing((size.X + 28f) / MathF.Max(1f, size.Y + 28f));
+        img.Sprite = AccessArt.FocusRing((size.X + 28f) / MathF.Max(1f, size.Y + 28f));
         _lastFocus = own.ScreenRect.Center;
     }
 

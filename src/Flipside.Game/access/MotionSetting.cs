@@ -57,7 +57,7 @@ public static class MotionSetting
             if (_image is null) return;
             bool reduced = ReducedMotion.IsOn(Host);
             var want = reduced ? AccessArt.MotionOff : AccessArt.Motion;
-            if (_image.sprite != want) _image.sprite = want;
+            if (_image.Sprite != want) _image.Sprite = want;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Flipside.Platform;
 
 namespace Flipside.Game.Art;
@@ -12,7 +13,7 @@ internal readonly record struct CardLook(Color32 Top, Color32 Bottom, Color32 Ri
 internal static class ArtPalette
 {
     /// <summary>The colours of the four level packages (level numbers, page dots, backgrounds), package 1 first.</summary>
-    public static readonly Color32[] PackageColours =
+    public static readonly ImmutableArray<Color32> PackageColours =
     [
         new(29, 255, 0), new(0, 243, 255), new(242, 230, 0), new(49, 241, 230),
     ];

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Flipside.Platform;
 
@@ -12,7 +13,7 @@ namespace Flipside.Game.Art;
 public static class OwnerArt
 {
     /// <summary>One colour a creature, apart from the gem's violet, the decoy's blue and the enemy tile's red.</summary>
-    public static readonly Color32[] Colours =
+    public static readonly ImmutableArray<Color32> Colours =
     [
         // Chosen apart in lightness as well as hue, so each pair stays apart for red-, green- and blue-blind eyes.
         new(240, 168, 36),  // amber

@@ -30,10 +30,10 @@ public sealed partial class WaypointNode
         onEnem = true;
         if (hextileSpr is not null)
         {
-            hextileSpr.color = EnemyTint;
-            hextileSpr.sprite = Spr(4);
+            hextileSpr.Color = EnemyTint;
+            hextileSpr.Sprite = Spr(4);
         }
-        if (doubl && DoubleMarker?.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } marker) marker.color = EnemyTint;
+        if (doubl && DoubleMarker?.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } marker) marker.Color = EnemyTint;
     }
 
     /// <summary>An enemy's contact area stopped overlapping the tile.</summary>
@@ -48,8 +48,8 @@ public sealed partial class WaypointNode
             gm.UndonF();
             if (hextileSpr is not null)
             {
-                hextileSpr.sprite = Spr(0);
-                hextileSpr.color = Color32.White;
+                hextileSpr.Sprite = Spr(0);
+                hextileSpr.Color = Color32.White;
             }
             enemd = false;
             // Every enemy steps back in the same undo: a second one that stood here leaves too.
@@ -67,18 +67,18 @@ public sealed partial class WaypointNode
         enemd = false;
         if (hextileSpr is not null)
         {
-            if (nonBlock) hextileSpr.sprite = Spr(0);
-            else if (walkable) hextileSpr.sprite = Spr(1);
-            hextileSpr.color = Color32.White;
+            if (nonBlock) hextileSpr.Sprite = Spr(0);
+            else if (walkable) hextileSpr.Sprite = Spr(1);
+            hextileSpr.Color = Color32.White;
         }
-        if (doubl && DoubleMarker?.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } marker) marker.color = Color32.White;
+        if (doubl && DoubleMarker?.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } marker) marker.Color = Color32.White;
     }
 
     /// <summary>A fake target was taken off the tile.</summary>
     public void OutFakeColor()
     {
         onEnem = false;
-        if (!nonBlock && hextileSpr is not null) hextileSpr.sprite = Spr(1);
+        if (!nonBlock && hextileSpr is not null) hextileSpr.Sprite = Spr(1);
     }
 
     /// <summary>An undo put this tile's target back: the next enemy leaving keeps the tile occupied.</summary>
@@ -88,7 +88,7 @@ public sealed partial class WaypointNode
 
     private void PlayFlipSound()
     {
-        if (flipSfx?.clip is { } clip) flipSfx.PlayOneShot(clip);
+        if (flipSfx?.Clip is { } clip) flipSfx.PlayOneShot(clip);
     }
 
     // The turn-over and the layer's shrink are kept objects, each run in a routine the tile keeps,
@@ -146,7 +146,7 @@ public sealed partial class WaypointNode
                     tile.TurnFace(_v);
                     return Yield(Wait.Frame);
                 }
-                if (tile.hextileSpr is not null) tile.hextileSpr.sprite = tile.Spr(2);
+                if (tile.hextileSpr is not null) tile.hextileSpr.Sprite = tile.Spr(2);
                 _secondHalf = true;
                 _v = 90f;
             }
@@ -196,7 +196,7 @@ public sealed partial class WaypointNode
             case 3: if (face is not null) face.LocalScale = new Vector3(0.85f, 0.83f, 1f); break;
             case 4:
                 if (face is not null) face.LocalScale = new Vector3(0.6f, 0.58f, 1f);
-                if (hextileSpr is not null) hextileSpr.sprite = Spr(2);
+                if (hextileSpr is not null) hextileSpr.Sprite = Spr(2);
                 walkable = false;
                 break;
         }
@@ -205,7 +205,7 @@ public sealed partial class WaypointNode
     private void RestoreOpenFace()
     {
         if (hextileSpr is null) return;
-        hextileSpr.sprite = onEnem ? Spr(4) : nonBlock ? Spr(0) : Spr(1);
+        hextileSpr.Sprite = onEnem ? Spr(4) : nonBlock ? Spr(0) : Spr(1);
     }
 
     /// <summary>Gives a two-tap tile its second layer back.</summary>
@@ -222,7 +222,7 @@ public sealed partial class WaypointNode
     {
         nonBlock = true;
         onEnem = true;
-        if (hextileSpr is not null) hextileSpr.sprite = Spr(0);
+        if (hextileSpr is not null) hextileSpr.Sprite = Spr(0);
         if (!endles) RaiseNeighbours(-Rules.NeighbourCostStep);
     }
 }

@@ -93,28 +93,28 @@ public sealed partial class WaypointNode : Behaviour
             if (dark)
             {
                 // A tile that starts turned keeps its back side: the dark face would show it open.
-                if (!nonBlock) hextileSpr.sprite = walkable ? Finder?.DarkSpr : Spr(2);
+                if (!nonBlock) hextileSpr.Sprite = walkable ? Finder?.DarkSpr : Spr(2);
             }
             else if (nonBlock)
             {
-                hextileSpr.sprite = Spr(0);
+                hextileSpr.Sprite = Spr(0);
                 hextile.Transform.LocalScale = FaceScale;
             }
             else
             {
                 if (walkable)
                 {
-                    hextileSpr.sprite = Spr(1);
+                    hextileSpr.Sprite = Spr(1);
                     if (doubl && DoubleMarker?.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } marker)
                     {
-                        marker.sprite = Spr(6);
-                        marker.color = Color32.White;
+                        marker.Sprite = Spr(6);
+                        marker.Color = Color32.White;
                     }
                 }
-                else hextileSpr.sprite = Spr(2);
+                else hextileSpr.Sprite = Spr(2);
                 hextile.Transform.LocalScale = FaceScale;
             }
-            hextileSpr.color = Color32.White;
+            hextileSpr.Color = Color32.White;
         }
         flipSfx = GetComponentInParent<AudioSource>();
         if (doubl)
@@ -145,7 +145,7 @@ public sealed partial class WaypointNode : Behaviour
             }
             gm.FakeTar(this);
             onEnem = true;
-            if (!nonBlock && hextileSpr is not null) hextileSpr.sprite = Spr(0);
+            if (!nonBlock && hextileSpr is not null) hextileSpr.Sprite = Spr(0);
             return;
         }
 
@@ -156,7 +156,7 @@ public sealed partial class WaypointNode : Behaviour
             TargetMarker?.SetActive(false);
             nonBlock = false;
             onEnem = false;
-            if (hextileSpr is not null) hextileSpr.sprite = Spr(1);
+            if (hextileSpr is not null) hextileSpr.Sprite = Spr(1);
             gm.dias.Add(Owner);
             gm.TurnAction(ActionCode.TargetDeleted);
             if (!endles) RaiseNeighbours(Rules.NeighbourCostStep);
@@ -232,7 +232,7 @@ public sealed partial class WaypointNode : Behaviour
             case 4: if (face is not null) face.LocalScale = new Vector3(0.6f, 0.58f, 1f); break;
             case 5:
                 if (face is not null) face.LocalScale = FaceScale;
-                if (hextileSpr is not null) hextileSpr.sprite = Spr(1);
+                if (hextileSpr is not null) hextileSpr.Sprite = Spr(1);
                 walkable = true;
                 break;
         }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Flipside.Game.Level;
 
@@ -38,7 +39,7 @@ public sealed record LevelData
     public string? Teaches { get; init; }
 
     /// <summary>The elements a level can be the first to teach.</summary>
-    public static readonly string[] Elements =
+    public static readonly ImmutableArray<string> Elements =
         ["tapping", "cheapest", "targets", "twotap", "turned", "fake", "freeze", "double", "delete", "enemies", "twostep", "shared", "lure", "irregular", "links", "teleport", "cost", "combination"];
 
     /// <summary>The file name or path the level was read from.</summary>

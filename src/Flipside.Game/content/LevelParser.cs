@@ -348,7 +348,7 @@ public static class LevelParser
                 case "teaches":
                     Once("teaches", line);
                     var word = NeedValue("teaches", value, line).ToString();
-                    if (Array.IndexOf(LevelData.Elements, word) < 0)
+                    if (LevelData.Elements.IndexOf(word) < 0)
                         throw Error(line, $"teaches: '{word}' is not one of {string.Join(' ', LevelData.Elements)}");
                     teaches = word;
                     break;

@@ -23,7 +23,7 @@ public static class LevelWriter
         if (level.Title is { } title) Line(sb, "name", OneLine("name", title, allowEmpty: false));
         if (level.Teaches is { } teaches)
         {
-            if (Array.IndexOf(LevelData.Elements, teaches) < 0) throw Unwritable($"teaches '{teaches}' is not an element the format knows");
+            if (LevelData.Elements.IndexOf(teaches) < 0) throw Unwritable($"teaches '{teaches}' is not an element the format knows");
             Line(sb, "teaches", teaches);
         }
         Line(sb, "next", Word("next", level.Next));

@@ -26,13 +26,13 @@ public sealed class CellView
         // Catches the taps over the whole cell; the pictures are its children.
         Ui.Image(rt.Owner, null, Color32.Clear);
         var plate = Ui.Image(Ui.Stretch(scene, rt.Owner, "Plate", Vector2.Zero, Vector2.One).Owner, MenuArt.LevelHex, Color32.White);
-        plate.raycastTarget = false;
+        plate.RaycastTarget = false;
         var inner = Ui.Image(Ui.Stretch(scene, rt.Owner, "Layer", new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f)).Owner, MenuArt.LevelHex, Color32.White);
-        inner.raycastTarget = false;
+        inner.RaycastTarget = false;
         var piece = Ui.Image(Ui.Stretch(scene, rt.Owner, "Piece", new Vector2(0.1f, 0.14f), new Vector2(0.9f, 0.86f)).Owner, null, Color32.White);
-        piece.raycastTarget = false;
+        piece.RaycastTarget = false;
         var ring = Ui.Image(Ui.Stretch(scene, rt.Owner, "Ring", new Vector2(-0.06f, -0.06f), new Vector2(1.06f, 1.06f)).Owner, MakerIcons.Ring, Color32.Clear);
-        ring.raycastTarget = false;
+        ring.RaycastTarget = false;
         var costRt = Ui.Stretch(scene, rt.Owner, "Cost", new Vector2(0f, 0f), new Vector2(1f, 0.4f));
         var cost = LevelSelectScene.AddText(costRt.Owner, "", pitch * 0.26f, FontWeight.Bold, new Color32(60, 60, 60), TextAnchor.MiddleCenter);
         var tagRt = Ui.Stretch(scene, rt.Owner, "Tag", new Vector2(0f, 0.62f), new Vector2(1f, 0.98f));
@@ -45,26 +45,26 @@ public sealed class CellView
     {
         var open = dark ? OpenDark : OpenLight;
         var sprites = BoardArt.Sprites(dark);
-        Plate.color = ch switch
+        Plate.Color = ch switch
         {
             '-' => hole ? new Color32(120, 120, 120, 46) : Color32.Clear,
             '#' => Turned,
             _ => open,
         };
-        Inner.color = ch == '2' ? (dark ? new Color32(104, 110, 116) : new Color32(214, 218, 222)) : Color32.Clear;
-        Piece.sprite = ch switch
+        Inner.Color = ch == '2' ? (dark ? new Color32(104, 110, 116) : new Color32(214, 218, 222)) : Color32.Clear;
+        Piece.Sprite = ch switch
         {
             'T' => sprites[BoardArt.Slot.Target],
             'E' => sprites[BoardArt.Slot.Enemy],
             'D' => sprites[BoardArt.Slot.TwoStepEnemy],
             _ => null,
         };
-        Piece.color = Piece.sprite is null ? Color32.Clear : Color32.White;
-        Cost.text = cost > 0f ? "+" + cost.ToString("0.#", CultureInfo.InvariantCulture) : "";
-        Cost.color = dark ? new Color32(230, 230, 230) : new Color32(70, 70, 70);
+        Piece.Color = Piece.Sprite is null ? Color32.Clear : Color32.White;
+        Cost.Content = cost > 0f ? "+" + cost.ToString("0.#", CultureInfo.InvariantCulture) : "";
+        Cost.Color = dark ? new Color32(230, 230, 230) : new Color32(70, 70, 70);
     }
 
-    public void Mark(Color32? colour) => Ring.color = colour ?? Color32.Clear;
+    public void Mark(Color32? colour) => Ring.Color = colour ?? Color32.Clear;
 }
 
 /// <summary>A level's board drawn small in a menu (the daily puzzle, a level of the player's).</summary>
@@ -72,7 +72,7 @@ public static class BoardPreview
 {
     public static void Draw(MakerUi ui, SceneObject area, LevelData level)
     {
-        var size = area.GetComponent<RectTransform>()!.sizeDelta;
+        var size = area.GetComponent<RectTransform>()!.SizeDelta;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         foreach (var t in level.Tiles)
         {

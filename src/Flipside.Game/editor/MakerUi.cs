@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Flipside.Game.Art;
 using Flipside.Game.Menus;
@@ -39,12 +40,12 @@ public sealed class MakerUi
         var cam = camObj.AddComponent<Camera>();
         cam.BackgroundColor = Dark ? new Color32(40, 40, 40) : LevelSelectScene.LightBackground;
         Click = camObj.AddComponent<AudioSource>();
-        Click.clip = GameSounds.Click;
+        Click.Clip = GameSounds.Click;
 
         var bgCanvas = Ui.Canvas(scene, "Background", sortOrder: -10);
         int page = Math.Clamp(host.Keys.GetInt(KeyNames.Page), 0, LevelSelectScene.Packages - 1);
         var bg = Ui.Rect(scene, bgCanvas, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
-        Ui.Image(bg.Owner, BoardArt.Background(page + 1, Dark), Color32.White).raycastTarget = false;
+        Ui.Image(bg.Owner, BoardArt.Background(page + 1, Dark), Color32.White).RaycastTarget = false;
         bg.Owner.AddComponent<CoverParent>();
 
         var canvas = Ui.Canvas(scene);
@@ -68,9 +69,9 @@ public sealed class MakerUi
     {
         var rt = Box(parent, name, centre, size);
         var t = LevelSelectScene.AddText(rt.Owner, text, fontSize, weight, colour ?? Ink, align);
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = fontSize * 0.45f;
-        t.resizeTextMaxSize = fontSize;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = fontSize * 0.45f;
+        t.ResizeTextMaxSize = fontSize;
         return t;
     }
 
@@ -87,13 +88,13 @@ public sealed class MakerUi
         if (icon is not null)
         {
             var ic = Ui.Rect(Scene, b.Owner, "Icon", new Vector2(0f, 0.5f), new Vector2(size.Y * 0.55f, 0f), new Vector2(size.Y * 0.55f, size.Y * 0.55f));
-            Ui.Image(ic.Owner, icon, labelInk).raycastTarget = false;
+            Ui.Image(ic.Owner, icon, labelInk).RaycastTarget = false;
         }
         var lr = Ui.Stretch(Scene, b.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(18f + left, 6f), new Vector2(-18f, -6f));
         var t = LevelSelectScene.AddText(lr.Owner, label, size.Y * 0.42f, FontWeight.SemiBold, labelInk, TextAnchor.MiddleCenter);
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 14f;
-        t.resizeTextMaxSize = size.Y * 0.42f;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = 14f;
+        t.ResizeTextMaxSize = size.Y * 0.42f;
         return b;
     }
 
@@ -112,7 +113,7 @@ public sealed class MakerUi
         var rt = Box(parent, name, centre, size);
         // The long card for rows, the squarer one for panels: their rounded ends keep their shape.
         var img = Ui.Image(rt.Owner, size.X > size.Y * 3f ? MenuArt.StatsCard : MenuArt.WideOverlayCard, Card);
-        img.raycastTarget = false;
+        img.RaycastTarget = false;
         return img;
     }
 }
@@ -148,8 +149,8 @@ public static class MakerTexts
     public static readonly (string En, string Tr) NotYet = ("A new puzzle every day, the same for everyone.", "Her gün yeni bir bulmaca, herkes için aynı.");
     public static readonly (string En, string Tr) ClipboardEmpty = ("The clipboard holds no text: copy a shared level first.", "Panoda metin yok: önce paylaşılan bir bölümü kopyala.");
 
-    public static readonly string[] DaysEn = ["Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday", "Sunday"];
-    public static readonly string[] DaysTr = ["Pazartesi", "Salı", "Çarşamba", "Perşembe", "Cuma", "Cumartesi", "Pazar"];
+    public static readonly ImmutableArray<string> DaysEn = ["Monday", "Tuesday", "Wednesday", "Thursday", "Friday", "Saturday", "Sunday"];
+    public static readonly ImmutableArray<string> DaysTr = ["Pazartesi", "Salı", "Çarşamba", "Perşembe", "Cuma", "Cumartesi", "Pazar"];
 }
 
 /// <summary>The mark of the player's own levels: a hex outline with a plus, white for tinting.</summary>

@@ -48,13 +48,13 @@ public sealed class EndlessHud
 
         var titleRect = Ui.Stretch(scene, canvas, "Title", new Vector2(0f, 0.74f), new Vector2(1f, 0.9f));
         var title = titleRect.Owner.AddComponent<Text>();
-        title.text = T("Endless");
-        title.fontSize = 150f;
+        title.Content = T("Endless");
+        title.FontSize = 150f;
         title.Weight = FontWeight.Bold;
-        title.alignment = TextAnchor.MiddleCenter;
-        title.color = LevelSelectScene.EndlessPlate;
-        title.raycastTarget = false;
-        titleRect.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 110);
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = LevelSelectScene.EndlessPlate;
+        title.RaycastTarget = false;
+        titleRect.Owner.AddComponent<Shadow>().EffectColor = new Color32(0, 0, 0, 110);
         titleRect.Owner.SetActive(false);
         mc.lvlText = titleRect.Owner;
 
@@ -64,7 +64,7 @@ public sealed class EndlessHud
             .Track("Top", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, TopRest + 260f), Key(0.35f, TopRest) })
             .Track("Bottom", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, BottomRest - 300f), Key(0.35f, BottomRest) });
         panel.AddClip(clip);
-        panel.clip = clip;
+        panel.Clip = clip;
         mc.buttons = panel;
 
         // ---- top: menu, score, squares and undos, the bonus bar ----
@@ -73,10 +73,10 @@ public sealed class EndlessHud
 
         var scoreRect = Ui.Rect(scene, top, "Score", new Vector2(0.5f, 0.5f), new Vector2(-40f, 6f), new Vector2(300f, 150f));
         gm.scoreText = Ui.Label(scene, scoreRect.Owner, "Turns", "0", 92f, ink, FontWeight.Bold);
-        gm.scoreText.RectTransform.offsetMax = new Vector2(0f, 0f);
-        gm.scoreText.RectTransform.offsetMin = new Vector2(0f, 34f);
+        gm.scoreText.RectTransform.OffsetMax = new Vector2(0f, 0f);
+        gm.scoreText.RectTransform.OffsetMin = new Vector2(0f, 34f);
         var turnsCaption = Ui.Label(scene, scoreRect.Owner, "Turns caption", T("turns"), 32f, ink);
-        turnsCaption.RectTransform.offsetMax = new Vector2(0f, -112f);
+        turnsCaption.RectTransform.OffsetMax = new Vector2(0f, -112f);
 
         var counts = Ui.Rect(scene, top, "Counts", new Vector2(1f, 0.5f), new Vector2(-Gap - 150f, 0f), new Vector2(300f, 150f));
         gm.diaText = Chip(scene, counts.Owner, "Squares", new Vector2(0.5f, 0.75f), EndlessArt.Square, Color32.White, ink, dark, out var squareChip);
@@ -86,14 +86,14 @@ public sealed class EndlessHud
             .Track("", ClipProperty.ScaleX, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.14f, 1.28f), Key(0.4f, 1f) })
             .Track("", ClipProperty.ScaleY, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.14f, 1.28f), Key(0.4f, 1f) });
         pulse.AddClip(pulseClip);
-        pulse.clip = pulseClip;
-        pulse.playAutomatically = false;
+        pulse.Clip = pulseClip;
+        pulse.PlayAutomatically = false;
         gm.diaAnim = pulse;
         var flyer = squareChip.AddComponent<SquareFlyer>();
         flyer.engine = gm;
         flyer.label = Ui.Label(scene, squareChip, "Change", "", 40f, EndlessArt.SquareMid, FontWeight.Bold);
-        flyer.label.RectTransform.offsetMin = new Vector2(-120f, 0f);
-        flyer.label.RectTransform.offsetMax = new Vector2(-180f, 0f);
+        flyer.label.RectTransform.OffsetMin = new Vector2(-120f, 0f);
+        flyer.label.RectTransform.OffsetMax = new Vector2(-180f, 0f);
 
         // Under the top bar's object, so it leaves with the bar when the round ends.
         var barRect = Ui.Stretch(scene, top, "Bonus", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
@@ -102,19 +102,19 @@ public sealed class EndlessHud
         var shape = canvas.AddComponent<EndlessLayout>();
         shape.canvas = canvas.GetComponent<RectTransform>();
         shape.bar = barRect;
-        Ui.Image(bar, Icons.PillButton, dark ? PlateDark : PlateLight).raycastTarget = false;
+        Ui.Image(bar, Icons.PillButton, dark ? PlateDark : PlateLight).RaycastTarget = false;
         var track = Ui.Stretch(scene, bar, "Track", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(150f, -7f), new Vector2(-24f, 7f)).Owner;
-        Ui.Image(track, Image.WhiteSprite, dark ? BarTrackDark : BarTrack).raycastTarget = false;
+        Ui.Image(track, Image.WhiteSprite, dark ? BarTrackDark : BarTrack).RaycastTarget = false;
         var fill = Ui.Image(Ui.Stretch(scene, track, "Fill", Vector2.Zero, Vector2.One).Owner, Image.WhiteSprite, EndlessArt.SquareMid);
-        fill.raycastTarget = false;
-        fill.fillAmount = 0f;
+        fill.RaycastTarget = false;
+        fill.FillAmount = 0f;
         var slider = track.AddComponent<ProgressBar>();
-        slider.minValue = 0f;
-        slider.maxValue = GameManEndless.BonusEvery;
-        slider.fillRect = fill;
+        slider.MinValue = 0f;
+        slider.MaxValue = GameManEndless.BonusEvery;
+        slider.FillRect = fill;
         gm.bonusSli = slider;
         var bonusCaption = Ui.Label(scene, bar, "Bonus caption", T("bonus"), 30f, ink, FontWeight.SemiBold, TextAnchor.MiddleLeft);
-        bonusCaption.RectTransform.offsetMin = new Vector2(26f, 0f);
+        bonusCaption.RectTransform.OffsetMin = new Vector2(26f, 0f);
 
         // ---- bottom: powers and undo ----
         var bottom = Ui.Stretch(scene, panelRect.Owner, "Bottom", Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, Big + 2 * Gap)).Owner;
@@ -136,17 +136,17 @@ public sealed class EndlessHud
             InkFollowsPlate(b);
         GameManager.SetImage(extra, GameManEndless.Affordable);
         var choices = ExtraPanel(scene, panelRect.Owner, gm, extra);
-        extra.onClick.AddListener(() => choices.SetActive(!choices.ActiveSelf));
+        extra.OnClick.AddListener(() => choices.SetActive(!choices.ActiveSelf));
 
         var undo = LevelHud.RoundButton(scene, bottom, "Undo", new Vector2(1f, 0.5f), new Vector2(-Gap - Big / 2, 0f), Big, Icons.Undo, gm.Undo);
-        undo.Owner.AddComponent<AudioSource>().clip = GameSounds.Click;
+        undo.Owner.AddComponent<AudioSource>().Clip = GameSounds.Click;
         var undoPulse = undo.Owner.AddComponent<Animation>();
         var undoClip = new AnimationClip("UndoPulse", 0.9f, WrapMode.Loop)
             .Track("", ClipProperty.ScaleX, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.45f, 1.14f), Key(0.9f, 1f) })
             .Track("", ClipProperty.ScaleY, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.45f, 1.14f), Key(0.9f, 1f) });
         undoPulse.AddClip(undoClip);
-        undoPulse.clip = undoClip;
-        undoPulse.playAutomatically = false;
+        undoPulse.Clip = undoClip;
+        undoPulse.PlayAutomatically = false;
         undo.Owner.AddComponent<RestWhenStopped>();
         gm.undoAnim = undoPulse;
 
@@ -155,14 +155,14 @@ public sealed class EndlessHud
         shape.message = lineRect;
         var line = lineRect.Owner;
         gm.bottmText = Ui.Label(scene, line, "Text", "", 44f, ink, FontWeight.SemiBold);
-        gm.bottmText.Owner.AddComponent<Shadow>().effectColor = dark ? new Color32(0, 0, 0, 140) : new Color32(255, 255, 255, 160);
+        gm.bottmText.Owner.AddComponent<Shadow>().EffectColor = dark ? new Color32(0, 0, 0, 140) : new Color32(255, 255, 255, 160);
 
         var ff = Ui.Button(scene, bottom, "End the round", new Vector2(0f, 0.5f), new Vector2(Gap + 280f, 0f), new Vector2(540f, 130f),
             Icons.PillButton, LevelSelectScene.EndlessPlate, gm.EnCont);
         var flag = Ui.Rect(scene, ff.Owner, "Flag", new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(74f, 74f));
-        Ui.Image(flag.Owner, EndlessArt.Flag, Color32.White).raycastTarget = false;
+        Ui.Image(flag.Owner, EndlessArt.Flag, Color32.White).RaycastTarget = false;
         var ffLabel = Ui.Label(scene, ff.Owner, "Label", T("End the round"), 44f, Color32.White, FontWeight.Bold);
-        ffLabel.RectTransform.offsetMin = new Vector2(100f, 0f);
+        ffLabel.RectTransform.OffsetMin = new Vector2(100f, 0f);
         ff.Owner.SetActive(false);
         gm.FFButton = ff;
         var swap = bottom.AddComponent<PowersGiveWay>();
@@ -199,7 +199,7 @@ public sealed class EndlessHud
         {
             if (b.Owner.GetChild(i) is not { Name: "Icon" } icon || icon.GetComponent<Image>() is not { } img) continue;
             var ink = b.Owner.AddComponent<InkOnPlate>();
-            ink.plate = b.targetGraphic as Image;
+            ink.plate = b.TargetGraphic as Image;
             ink.icon = img;
         }
     }
@@ -214,7 +214,7 @@ public sealed class EndlessHud
     private static void CostTag(Scene scene, Button b, int cost)
     {
         var tag = Ui.Rect(scene, b.Owner, "Cost", new Vector2(0.14f, 0.14f), Vector2.Zero, new Vector2(62f, 62f));
-        Ui.Image(tag.Owner, EndlessArt.Square, Color32.White).raycastTarget = false;
+        Ui.Image(tag.Owner, EndlessArt.Square, Color32.White).RaycastTarget = false;
         // Dark ink: white on the pale square could not be read.
         Ui.Label(scene, tag.Owner, "Cost", GameManEndless.Number(cost), 30f, new Color32(34, 38, 46), FontWeight.Bold);
     }
@@ -224,11 +224,11 @@ public sealed class EndlessHud
     {
         var r = Ui.Rect(scene, parent, name, anchor, Vector2.Zero, new Vector2(220f, 66f));
         chip = r.Owner;
-        Ui.Image(chip, Icons.PillButton, dark ? PlateDark : PlateLight).raycastTarget = false;
+        Ui.Image(chip, Icons.PillButton, dark ? PlateDark : PlateLight).RaycastTarget = false;
         var pic = Ui.Rect(scene, chip, "Icon", new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(52f, 52f));
-        Ui.Image(pic.Owner, icon, iconTint).raycastTarget = false;
+        Ui.Image(pic.Owner, icon, iconTint).RaycastTarget = false;
         var t = Ui.Label(scene, chip, "Count", "0", 44f, ink, FontWeight.Bold);
-        t.RectTransform.offsetMin = new Vector2(70f, 0f);
+        t.RectTransform.OffsetMin = new Vector2(70f, 0f);
         return t;
     }
 
@@ -236,7 +236,7 @@ public sealed class EndlessHud
     {
         var panel = Ui.Stretch(scene, parent, "Extra choices", Vector2.Zero, new Vector2(1f, 0f),
             new Vector2(0f, Big + 2 * Gap), new Vector2(0f, Big + 2 * Gap + Small + 2 * Gap)).Owner;
-        Ui.Image(panel, Icons.Panel, new Color32(250, 250, 250, 235)).raycastTarget = true;
+        Ui.Image(panel, Icons.Panel, new Color32(250, 250, 250, 235)).RaycastTarget = true;
         float x = Gap + Small / 2;
         (string Name, Sprite Icon, int W)[] options =
         {
@@ -272,7 +272,7 @@ public sealed class FitInCanvas : Behaviour
         var size = canvas.Rect.Size;
         if (size == _size || size.X <= 0f || size.Y <= 0f) return;
         _size = size;
-        var want = card.sizeDelta;
+        var want = card.SizeDelta;
         float k = MathF.Min(1f, MathF.Min((size.X - margin) / want.X, (size.Y - margin) / want.Y));
         card.Transform.LocalScale = new Vector3(k, k, 1f);
     }
@@ -282,129 +282,5 @@ public sealed class FitInCanvas : Behaviour
         var fit = card.Owner.AddComponent<FitInCanvas>();
         fit.canvas = canvas.GetComponent<RectTransform>();
         fit.card = card;
-    }
-}
-
-/// <summary>An icon drawn dark on a light plate and light on a dark one.</summary>
-public sealed class InkOnPlate : Behaviour
-{
-    public static readonly Color32 Light = new(246, 246, 246);
-    public Image? plate, icon;
-
-    protected override void Update()
-    {
-        if (plate is null || icon is null) return;
-        var c = plate.color;
-        bool darkPlate = c.R * 299 + c.G * 587 + c.B * 114 < 150_000;
-        var want = darkPlate ? Light : EndlessHud.Ink;
-        if (icon.color != want) icon.color = want;
-    }
-}
-
-/// <summary>The powers hide while the end-round button shows, and come back with undo.</summary>
-public sealed class PowersGiveWay : Behaviour
-{
-    public SceneObject? powers, end;
-
-    protected override void Update()
-    {
-        if (powers is null || end is null) return;
-        bool show = !end.ActiveSelf;
-        if (powers.ActiveSelf != show) powers.SetActive(show);
-    }
-}
-
-/// <summary>
-/// Keeps the bonus bar and the message line off the board: under the top bar and above the powers in
-/// a tall window; in a wide one, where the board reaches both bars, the bar at the top left beside the
-/// board and the line in the bottom bar between the powers and undo.
-/// </summary>
-public sealed class EndlessLayout : Behaviour
-{
-    public RectTransform? canvas, bar, message;
-    private Vector2 _size;
-
-    protected override void Update()
-    {
-        if (canvas is null || bar is null) return;
-        var size = canvas.Rect.Size;
-        if (size == _size || size.X <= 0f) return;
-        _size = size;
-        bool wide = size.X > size.Y;
-        float top = -136f - 44f;
-        if (wide)
-        {
-            bar.anchorMin = bar.anchorMax = new Vector2(0f, 1f);
-            bar.offsetMin = new Vector2(30f, top - 58f);
-            bar.offsetMax = new Vector2(560f, top - 14f);
-        }
-        else
-        {
-            bar.anchorMin = bar.anchorMax = new Vector2(0.5f, 1f);
-            bar.offsetMin = new Vector2(-330f, top - 58f);
-            bar.offsetMax = new Vector2(330f, top - 14f);
-        }
-        if (message is null) return;
-        const float bottom = 170f + 44f;
-        message.anchorMin = Vector2.Zero;
-        message.anchorMax = new Vector2(1f, 0f);
-        message.offsetMin = wide ? new Vector2(860f, 60f) : new Vector2(40f, bottom + 6f);
-        message.offsetMax = wide ? new Vector2(-260f, 150f) : new Vector2(-40f, bottom + 76f);
-    }
-}
-
-/// <summary>Squares earned or paid show as a short "+2" or "−3" that rises and fades beside the count.</summary>
-public sealed class SquareFlyer : Behaviour
-{
-    public const float Duration = 0.9f;
-    public static readonly Color32 Paid = new(214, 96, 84);
-
-    public GameManEndless? engine;
-    public Text? label;
-    private float _age = Duration;
-    private Action<int>? _onChange;
-    private static readonly string[] Gains = Build('+'), Costs = Build('−');
-
-    private static string[] Build(char sign)
-    {
-        var a = new string[10];
-        for (int i = 0; i < a.Length; i++) a[i] = sign + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return a;
-    }
-
-    protected override void Awake()
-    {
-        _onChange = Show;
-        if (engine is not null) engine.SquaresChanged += _onChange;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (engine is not null && _onChange is not null) engine.SquaresChanged -= _onChange;
-    }
-
-    private void Show(int n)
-    {
-        if (label is null) return;
-        int k = Math.Min(9, Math.Abs(n));
-        label.text = n > 0 ? Gains[k] : Costs[k];
-        label.color = n > 0 ? EndlessArt.SquareMid : Paid;
-        _age = 0f;
-    }
-
-    protected override void Update()
-    {
-        if (label is null) return;
-        if (_age >= Duration)
-        {
-            if (label.Enabled) label.Enabled = false;
-            return;
-        }
-        _age += Time.DeltaTime;
-        float k = Math.Min(1f, _age / Duration);
-        label.Enabled = true;
-        label.color = label.color.WithAlpha((byte)(255 * (1f - k * k)));
-        var rt = label.RectTransform;
-        rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, 40f * k);
     }
 }

@@ -76,7 +76,7 @@ public sealed class EndlessPilot : Behaviour
                 if (_ending) break;
                 _ending = true;
                 Losses++;
-                if (gm.FFButton is { } ff && ff.IsInteractable()) ff.onClick.Invoke();
+                if (gm.FFButton is { } ff && ff.IsInteractable()) ff.OnClick.Invoke();
                 else gm.EnCont();
                 break;
         }
@@ -84,7 +84,7 @@ public sealed class EndlessPilot : Behaviour
 
     private void FollowResults(GameManEndless gm)
     {
-        if (gm.GoMenu is not { alpha: >= 1f }) return;
+        if (gm.GoMenu is not { Alpha: >= 1f }) return;
         switch (stopAt)
         {
             case Goal.Clip:
@@ -92,7 +92,7 @@ public sealed class EndlessPilot : Behaviour
                 if (gm.Adm is AdMngr ads && ads.DoubADButton is { ActiveSelf: true } button && !_asked)
                 {
                     _asked = true;
-                    button.GetComponent<Button>()?.onClick.Invoke();
+                    button.GetComponent<Button>()?.OnClick.Invoke();
                 }
                 else if (gm.Adm is AdMngr a && a.rewardBasedVideo is { IsLoaded: true } && !_asked) a.Check2x();
                 if (_asked && Time.Now - _last > 2.5) Done = true;

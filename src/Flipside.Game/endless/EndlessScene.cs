@@ -38,7 +38,7 @@ public static class EndlessScene
         camObj.Transform.LocalPosition = new Vector3(LevelScene.PortraitStartX, 0f, -10f);
         var cam = camObj.AddComponent<Camera>();
         cam.BackgroundColor = dark ? ArtPalette.DarkBackground : ArtPalette.LightBackground;
-        camObj.AddComponent<AudioSource>().clip = GameSounds.Shake;
+        camObj.AddComponent<AudioSource>().Clip = GameSounds.Shake;
         var mc = camObj.AddComponent<MainCam>();
         mc.cam = cam;
         mc.endls = true;
@@ -58,11 +58,11 @@ public static class EndlessScene
         gm.DoublePwr = 0;
         gm.deletePwr = data.Delete;
         var step = gmObj.AddComponent<AudioSource>();
-        step.clip = GameSounds.Step;
+        step.Clip = GameSounds.Step;
         gm.EnSfx = step;
 
         var boardObj = scene.CreateObject("Board");
-        boardObj.AddComponent<AudioSource>().clip = GameSounds.Flip;
+        boardObj.AddComponent<AudioSource>().Clip = GameSounds.Flip;
         var offset = BoardPlacement.BoardOffset(data);
         var look = keeper.sprites;
 
@@ -74,7 +74,7 @@ public static class EndlessScene
             if (t.Kind != TileKind.Target) continue;
             var gem = scene.CreateObject("Gem", tile.Owner.Transform.GetChild(1).Owner, tag: "Target");
             gem.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
-            gem.AddComponent<SpriteRenderer>().sprite = look[BoardArt.Slot.Target];
+            gem.AddComponent<SpriteRenderer>().Sprite = look[BoardArt.Slot.Target];
             gm.extras.Add(gem);
             if (t.Id == board.StartTile) gm.targs.Add(gem);
             else gem.SetActive(false);
@@ -120,7 +120,7 @@ public static class EndlessScene
         var face = scene.CreateObject("Face", o);
         face.Transform.LocalScale = WaypointNode.FaceScale;
         face.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
-        face.AddComponent<SpriteRenderer>().sprite = look[t.Kind switch
+        face.AddComponent<SpriteRenderer>().Sprite = look[t.Kind switch
         {
             TileKind.Target => BoardArt.Slot.Occupied,
             TileKind.Turned => BoardArt.Slot.Turned,
@@ -144,7 +144,7 @@ public static class EndlessScene
                 var plate = scene.CreateObject("Plate", marker);
                 plate.Transform.LocalScale = WaypointNode.FaceScale;
                 plate.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
-                plate.AddComponent<SpriteRenderer>().sprite = look[BoardArt.Slot.TwoTapMarker];
+                plate.AddComponent<SpriteRenderer>().Sprite = look[BoardArt.Slot.TwoTapMarker];
                 break;
             case TileKind.Target:
                 node.nonBlock = true;
@@ -161,7 +161,7 @@ public static class EndlessScene
         picture.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
         picture.Transform.LocalScale = WaypointNode.FaceScale;
         picture.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
-        picture.AddComponent<SpriteRenderer>().sprite = BoardArt.FakeTarget;
+        picture.AddComponent<SpriteRenderer>().Sprite = BoardArt.FakeTarget;
         fake.SetActive(false);
         return fake;
     }
@@ -189,7 +189,7 @@ public static class EndlessScene
         var picture = scene.CreateObject("Picture", o);
         picture.Transform.LocalPosition = new Vector3(0f, 0.01f, Pathfinding.PictureZ);
         picture.Transform.LocalScale = Pathfinding.PictureScale;
-        picture.AddComponent<SpriteRenderer>().sprite = enemy.sprites[0];
+        picture.AddComponent<SpriteRenderer>().Sprite = enemy.sprites[0];
 
         var facing = e.Facing + offset;
         enemy.lookposs.Add(facing);
@@ -201,7 +201,7 @@ public static class EndlessScene
         {
             var fx = scene.CreateObject(name, effects);
             fx.Transform.LocalPosition = new Vector3(0f, 0f, -3f);
-            fx.AddComponent<SpriteRenderer>().sprite = sprite;
+            fx.AddComponent<SpriteRenderer>().Sprite = sprite;
             fx.AddComponent<EffectPulse>().hideAtEnd = hide;
             fx.SetActive(false);
             return fx;
@@ -211,7 +211,7 @@ public static class EndlessScene
         var saved = scene.CreateObject("Saved gem", effects);
         saved.Transform.LocalPosition = new Vector3(0f, 0f, -3f);
         saved.Transform.LocalScale = Vector3.Zero;
-        saved.AddComponent<SpriteRenderer>().sprite = EndlessArt.Square;
+        saved.AddComponent<SpriteRenderer>().Sprite = EndlessArt.Square;
         enemy.diaAnim = saved;
         return enemy;
     }

@@ -74,7 +74,7 @@ public sealed class EndlessSession : IDisposable
     public void End()
     {
         Engine.EnCont();
-        Host.RunUntil(() => Engine.GoMenu is { alpha: >= 1f }, MoveTimeout);
+        Host.RunUntil(() => Engine.GoMenu is { Alpha: >= 1f }, MoveTimeout);
     }
 
     /// <summary>Plays a move list; the word "end" ends the round.</summary>
@@ -163,7 +163,7 @@ public sealed class EndlessSession : IDisposable
             w.WriteBoolean("delSq", gm.delSq);
             w.WriteBoolean("doubleMove", gm.doubleMove);
             w.WriteBoolean("secDouble", gm.secDouble);
-            w.WriteString("message", gm.bottmText?.text ?? "");
+            w.WriteString("message", gm.bottmText?.Content ?? "");
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

@@ -9,7 +9,7 @@ public sealed partial class GameManEndless
     private static void Arm(Button? b, Color32 colour)
     {
         if (b is null) return;
-        b.interactable = false;
+        b.Interactable = false;
         SetImage(b, colour);
     }
 
@@ -35,7 +35,7 @@ public sealed partial class GameManEndless
     public override void FakeTar(WaypointNode pos)
     {
         canFake = false;
-        if (Ftarbutton is not null) Ftarbutton.interactable = true;
+        if (Ftarbutton is not null) Ftarbutton.Interactable = true;
         if (faketargs.Count == 0 || diaCount < FakeCost)
         {
             PaintSquarePowers();
@@ -96,7 +96,7 @@ public sealed partial class GameManEndless
             doubleMove = true;
             TurnAction(ActionCode.DoubleArmed);
             if (DoubleMbutton is not null) SetImage(DoubleMbutton, Armed);
-            if (Ftarbutton is not null && Ftarbutton.interactable && diaCount < FakeCost) SetImage(Ftarbutton, NotAffordableNow);
+            if (Ftarbutton is not null && Ftarbutton.Interactable && diaCount < FakeCost) SetImage(Ftarbutton, NotAffordableNow);
             return;
         }
         Message("you need 2 squares");
@@ -106,12 +106,12 @@ public sealed partial class GameManEndless
     /// <summary>One more use of a power, armed at once: 0 double move, 1 freeze, 2 decoy, 3 delete.</summary>
     public void ExtraPwr(int w)
     {
-        if ((w == 0 && DoubleMbutton is not null && !DoubleMbutton.interactable) || gameOverUndo)
+        if ((w == 0 && DoubleMbutton is not null && !DoubleMbutton.Interactable) || gameOverUndo)
         {
             mc?.DoShake();
             return;
         }
-        if (Extrabutton is not null) Extrabutton.interactable = false;
+        if (Extrabutton is not null) Extrabutton.Interactable = false;
         TurnAction(ActionCode.ExtraUsed);
         eu = w;
         usedExtra = true;
@@ -148,7 +148,7 @@ public sealed partial class GameManEndless
     /// <summary>Takes the extra use back (undo of its entry).</summary>
     public void UndoExtra()
     {
-        if (Extrabutton is not null) Extrabutton.interactable = true;
+        if (Extrabutton is not null) Extrabutton.Interactable = true;
         usedExtra = false;
         var power = Powers.ByExtraChoice(eu) ?? Powers.Delete;
         if (ReferenceEquals(power, Powers.Double)) DoublePwr = Math.Max(0, DoublePwr - 1);
@@ -156,7 +156,7 @@ public sealed partial class GameManEndless
         {
             FaketarPwr = Math.Max(0, FaketarPwr - 1);
             canFake = false;
-            if (Ftarbutton is not null) Ftarbutton.interactable = true;
+            if (Ftarbutton is not null) Ftarbutton.Interactable = true;
         }
         else if (ReferenceEquals(power, Powers.Freeze))
         {
@@ -176,10 +176,10 @@ public sealed partial class GameManEndless
     private static void RefreshCount(Button? b, int count)
     {
         if (b is null) return;
-        b.interactable = true;
+        b.Interactable = true;
         if (count <= 0)
         {
-            if (LabelOf(b) is { } text) text.text = "";
+            if (LabelOf(b) is { } text) text.Content = "";
             SetImage(b, CountUsedUp);
         }
         else

@@ -131,7 +131,7 @@ public sealed partial class GameManEndless
                 RemoveLast();
                 doubleMove = false;
                 AddSquares(DoubleCost);
-                if (DoubleMbutton is not null) DoubleMbutton.interactable = true;
+                if (DoubleMbutton is not null) DoubleMbutton.Interactable = true;
                 PaintSquarePowers();
                 return turnsActs.Count > 0 && turnsActs[^1] == ActionCode.ExtraUsed ? Continue() : Close();
             case ActionCode.DoubleFirstDone:
@@ -170,7 +170,7 @@ public sealed partial class GameManEndless
                 RemoveLast();
                 if (DoubleMbutton is not null)
                 {
-                    DoubleMbutton.interactable = false;
+                    DoubleMbutton.Interactable = false;
                     SetImage(DoubleMbutton, CountArmed);
                 }
                 secDouble = true;
@@ -314,7 +314,7 @@ public sealed partial class GameManEndless
         nodesFaked.Add(tile);
         tile.onEnem = true;
         var table = Enemies.WaypointPathfinder.InstanceOf(Host)?.rSprites;
-        if (tile.hextileSpr is not null && table is { Length: > 0 } && !tile.nonBlock) tile.hextileSpr.sprite = table[0];
+        if (tile.hextileSpr is not null && table is { Length: > 0 } && !tile.nonBlock) tile.hextileSpr.Sprite = table[0];
     }
 
     /// <summary>Whether undo may take this entry back: tile taps and what followed them need an undo in hand.</summary>
@@ -342,7 +342,7 @@ public sealed partial class GameManEndless
         if (canFake)
         {
             canFake = false;
-            if (Ftarbutton is not null) Ftarbutton.interactable = true;
+            if (Ftarbutton is not null) Ftarbutton.Interactable = true;
         }
         // Freeze and delete are disarmed too: an armed power whose use was just taken back would
         // otherwise spend a use that is no longer there.

@@ -120,7 +120,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         {
             darkMode = true;
             mc?.CamCol(true);
-            if (mc?.lvlText?.GetComponent<Text>() is { } title) title.color = DarkTitle;
+            if (mc?.lvlText?.GetComponent<Text>() is { } title) title.Color = DarkTitle;
             // The gems are drawn in their own colours, readable on either board: the dark tint is for
             // the pads they stand on.
             foreach (var e in extras) TintPad(e);
@@ -128,7 +128,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         distanceRandom = 5f;
         foreach (var e in enemys) e.StartColor(darkMode);
         foreach (var f in faketargs)
-            if (f.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } r) r.color = FakeColour;
+            if (f.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } r) r.Color = FakeColour;
         WaypointPathfinder.InstanceOf(Host)?.Started(darkMode);
 
         clickSound = undoAnim?.GetComponent<AudioSource>();
@@ -147,7 +147,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     private static void TintPad(SceneObject target)
     {
         var pad = target.Transform.Parent?.Owner.GetComponent<SpriteRenderer>();
-        if (pad is not null) pad.color = DarkSquare;
+        if (pad is not null) pad.Color = DarkSquare;
     }
 
     // ---- labels and colours ----
@@ -166,22 +166,22 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
 
     private void ShowSquares()
     {
-        if (diaText is not null) diaText.text = Number(diaCount);
+        if (diaText is not null) diaText.Content = Number(diaCount);
     }
 
     private void ShowUndos()
     {
-        if (undoText is not null) undoText.text = Number(undoCount);
+        if (undoText is not null) undoText.Content = Number(undoCount);
     }
 
     private void ShowScore()
     {
-        if (scoreText is not null) scoreText.text = Number(turned);
+        if (scoreText is not null) scoreText.Content = Number(turned);
     }
 
     private void ShowBonus()
     {
-        if (bonusSli is not null) bonusSli.value = bonus;
+        if (bonusSli is not null) bonusSli.Value = bonus;
     }
 
     private Color32 NotAffordableNow => darkMode ? NotAffordableDark : NotAffordable;
@@ -189,7 +189,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     /// <summary>The square-cost buttons coloured by the squares in hand (armed buttons keep their colour).</summary>
     private void PaintSquarePowers()
     {
-        if (Ftarbutton is not null && Ftarbutton.interactable)
+        if (Ftarbutton is not null && Ftarbutton.Interactable)
             SetImage(Ftarbutton, diaCount >= FakeCost ? Affordable : NotAffordableNow);
         if (DoubleMbutton is not null && !doubleMove && !secDouble)
             SetImage(DoubleMbutton, diaCount >= DoubleCost ? Affordable : NotAffordableNow);
@@ -202,7 +202,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     private void PlayClick()
     {
         if (clickSound is null) return;
-        clickSound.pitch = 1f;
+        clickSound.Pitch = 1f;
         clickSound.Play();
     }
 
@@ -229,14 +229,14 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     /// <summary>Shows one message in the bottom line; it clears itself 3 s later unless it must stay.</summary>
     public void Message(string key, bool stays = false)
     {
-        if (bottmText is not null) bottmText.text = Texts.Endless(Host, key);
+        if (bottmText is not null) bottmText.Content = Texts.Endless(Host, key);
         CancelInvoke(_clearBotTxt!);
         if (!stays) Invoke(_clearBotTxt!, 3f);
     }
 
     public void ClearBotTxt()
     {
-        if (bottmText is not null) bottmText.text = "";
+        if (bottmText is not null) bottmText.Content = "";
     }
 
     private void ClearMessageNow()
@@ -274,7 +274,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
                 {
                     GameManager.SetCountLabel(Freezebutton, FreezePwr);
                     SetImage(Freezebutton, FreezePwr >= 1 ? CountAvailable : CountUsedUp);
-                    Freezebutton.interactable = true;
+                    Freezebutton.Interactable = true;
                 }
                 PlayClick();
                 break;
@@ -285,7 +285,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
                 ConsumeFakeTargets();
                 break;
             case ActionCode.DoubleArmed:
-                if (DoubleMbutton is not null) DoubleMbutton.interactable = false;
+                if (DoubleMbutton is not null) DoubleMbutton.Interactable = false;
                 break;
             case ActionCode.TargetDeleted:
                 DeleteTargets();
@@ -294,9 +294,9 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
                 if (DoubleMbutton is not null)
                 {
                     SetImage(DoubleMbutton, diaCount >= DoubleCost ? Affordable : NotAffordableNow);
-                    DoubleMbutton.interactable = true;
+                    DoubleMbutton.Interactable = true;
                 }
-                if (Ftarbutton is not null && Ftarbutton.interactable && diaCount < FakeCost) SetImage(Ftarbutton, NotAffordableNow);
+                if (Ftarbutton is not null && Ftarbutton.Interactable && diaCount < FakeCost) SetImage(Ftarbutton, NotAffordableNow);
                 break;
         }
     }
@@ -400,7 +400,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
         {
             if (deletePwr <= 0)
             {
-                if (LabelOf(Deletebutton) is { } text) text.text = "";
+                if (LabelOf(Deletebutton) is { } text) text.Content = "";
                 SetImage(Deletebutton, CountUsedUp);
             }
             else
@@ -408,7 +408,7 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
                 GameManager.SetCountLabel(Deletebutton, deletePwr);
                 SetImage(Deletebutton, CountAvailable);
             }
-            Deletebutton.interactable = true;
+            Deletebutton.Interactable = true;
         }
         PlayClick();
     }
@@ -753,26 +753,26 @@ public sealed partial class GameManEndless : BoardEngine, IEndlessRound
     /// <summary>Fades the results in (or out again when they are showing).</summary>
     public IEnumerator<Wait> GOAlpha()
     {
-        if (GOImg is not null && mc?.bgrs?.sprite is { } bg) GOImg.sprite = bg;
+        if (GOImg is not null && mc?.bgrs?.Sprite is { } bg) GOImg.Sprite = bg;
         if (GoMenu is null) yield break;
-        if (GoMenu.alpha > 0.5f)
+        if (GoMenu.Alpha > 0.5f)
         {
-            while (GoMenu.alpha > 0.05f)
+            while (GoMenu.Alpha > 0.05f)
             {
-                GoMenu.alpha -= 0.05f;
+                GoMenu.Alpha -= 0.05f;
                 yield return Wait.Frame;
             }
-            GoMenu.alpha = 0f;
+            GoMenu.Alpha = 0f;
             yield break;
         }
-        GoMenu.alpha = 0f;
+        GoMenu.Alpha = 0f;
         GoMenu.Owner.SetActive(true);
-        while (GoMenu.alpha < 0.95f)
+        while (GoMenu.Alpha < 0.95f)
         {
-            GoMenu.alpha += 0.05f;
+            GoMenu.Alpha += 0.05f;
             yield return Wait.Frame;
         }
-        GoMenu.alpha = 1f;
+        GoMenu.Alpha = 1f;
     }
 
     public override void CamShake() => mc?.DoShake();

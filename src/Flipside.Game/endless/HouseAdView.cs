@@ -66,25 +66,25 @@ public sealed class HouseAdView : Behaviour, IHouseAdView
     {
         var p = _playback!;
         if (countdown is not null)
-            countdown.text = p.Finished
+            countdown.Content = p.Finished
                 ? Texts.Endless(Host, "Reward earned!")
                 : string.Format(CultureInfo.InvariantCulture, Texts.Endless(Host, "Reward in {0} s"), (int)MathF.Ceiling(p.Remaining));
-        if (progress is not null) progress.fillAmount = p.Duration > 0f ? p.Elapsed / p.Duration : 1f;
+        if (progress is not null) progress.FillAmount = p.Duration > 0f ? p.Elapsed / p.Duration : 1f;
         float t = p.Elapsed;
-        if (caption is not null) caption.text = Texts.Endless(Host, Lines[(int)(t / 2.2f) % Lines.Length]);
+        if (caption is not null) caption.Content = Texts.Endless(Host, Lines[(int)(t / 2.2f) % Lines.Length]);
         if (gem is null || tiles.Count == 0) return;
         // The gem hops one tile every 0.6 s and the tile it leaves turns over.
         float hop = t / 0.6f;
         int at = (int)hop % tiles.Count;
         float k = hop - MathF.Floor(hop);
-        var from = tiles[at].RectTransform.anchoredPosition;
-        var to = tiles[(at + 1) % tiles.Count].RectTransform.anchoredPosition;
+        var from = tiles[at].RectTransform.AnchoredPosition;
+        var to = tiles[(at + 1) % tiles.Count].RectTransform.AnchoredPosition;
         var pos = Vector2.Lerp(from, to, k) + new Vector2(0f, 110f + 70f * MathF.Sin(k * MathF.PI));
-        gem.RectTransform.anchoredPosition = pos;
+        gem.RectTransform.AnchoredPosition = pos;
         for (int i = 0; i < tiles.Count; i++)
         {
             int since = (at - i + tiles.Count) % tiles.Count;
-            tiles[i].color = since is >= 1 and <= 2 ? turned : open;
+            tiles[i].Color = since is >= 1 and <= 2 ? turned : open;
         }
     }
 
@@ -95,14 +95,14 @@ public sealed class HouseAdView : Behaviour, IHouseAdView
         var view = canvas.AddComponent<HouseAdView>();
 
         var clip = Ui.Stretch(scene, canvas, "House clip", Vector2.Zero, Vector2.One).Owner;
-        Ui.Image(clip, Image.WhiteSprite, new Color32(24, 20, 44)).raycastTarget = true;
+        Ui.Image(clip, Image.WhiteSprite, new Color32(24, 20, 44)).RaycastTarget = true;
         var cardRect = Ui.Rect(scene, clip, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1200f));
         FitInCanvas.Add(canvas, cardRect);
         var card = cardRect.Owner;
-        Ui.Image(card, Icons.Panel, new Color32(54, 40, 104)).raycastTarget = false;
+        Ui.Image(card, Icons.Panel, new Color32(54, 40, 104)).RaycastTarget = false;
         var name = Ui.Stretch(scene, card, "Name", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -260f), new Vector2(-40f, -90f));
         var title = Ui.Label(scene, name.Owner, "Text", "Flipside", 130f, Color32.White, FontWeight.Bold);
-        title.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 120);
+        title.Owner.AddComponent<Shadow>().EffectColor = new Color32(0, 0, 0, 120);
         var sub = Ui.Stretch(scene, card, "Kind", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -330f), new Vector2(-40f, -260f));
         Ui.Label(scene, sub.Owner, "Text", Texts.Endless(host, "A clip from Flipside"), 40f, new Color32(206, 196, 255));
 
@@ -111,24 +111,24 @@ public sealed class HouseAdView : Behaviour, IHouseAdView
         {
             var r = Ui.Rect(scene, stage, $"Tile {i}", new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 150f, -60f), new Vector2(140f, 130f));
             var img = Ui.Image(r.Owner, Icons.RoundButton, view.open);
-            img.raycastTarget = false;
+            img.RaycastTarget = false;
             view.tiles.Add(img);
         }
         var g = Ui.Rect(scene, stage, "Gem", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f));
         view.gem = Ui.Image(g.Owner, Icons.Decoy, new Color32(202, 160, 250));
-        view.gem.raycastTarget = false;
+        view.gem.RaycastTarget = false;
 
         var line = Ui.Stretch(scene, card, "Caption", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(50f, 230f), new Vector2(-50f, 360f));
         view.caption = Ui.Label(scene, line.Owner, "Text", "", 44f, Color32.White, FontWeight.SemiBold);
-        view.caption.resizeTextForBestFit = true;
-        view.caption.resizeTextMaxSize = 44f;
-        view.caption.resizeTextMinSize = 26f;
+        view.caption.ResizeTextForBestFit = true;
+        view.caption.ResizeTextMaxSize = 44f;
+        view.caption.ResizeTextMinSize = 26f;
 
         var bar = Ui.Stretch(scene, card, "Progress", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(80f, 150f), new Vector2(-80f, 172f)).Owner;
-        Ui.Image(bar, Image.WhiteSprite, new Color32(90, 76, 150)).raycastTarget = false;
+        Ui.Image(bar, Image.WhiteSprite, new Color32(90, 76, 150)).RaycastTarget = false;
         view.progress = Ui.Image(Ui.Stretch(scene, bar, "Fill", Vector2.Zero, Vector2.One).Owner, Image.WhiteSprite, EndlessArt.SquareLight);
-        view.progress.raycastTarget = false;
-        view.progress.fillAmount = 0f;
+        view.progress.RaycastTarget = false;
+        view.progress.FillAmount = 0f;
         var count = Ui.Stretch(scene, card, "Countdown", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(40f, 50f), new Vector2(-40f, 140f));
         view.countdown = Ui.Label(scene, count.Owner, "Text", "", 50f, Color32.White, FontWeight.Bold);
 
@@ -138,7 +138,7 @@ public sealed class HouseAdView : Behaviour, IHouseAdView
 
         // The banner: a slim strip along the very bottom, under the round's buttons (which make room).
         var banner = Ui.Stretch(scene, canvas, "House banner", Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, LocalAdNetwork.BannerHeight)).Owner;
-        Ui.Image(banner, Image.WhiteSprite, dark ? new Color32(44, 36, 82) : new Color32(84, 64, 160)).raycastTarget = false;
+        Ui.Image(banner, Image.WhiteSprite, dark ? new Color32(44, 36, 82) : new Color32(84, 64, 160)).RaycastTarget = false;
         Ui.Label(scene, banner, "Text", "Flipside — " + Texts.Endless(host, "Turn tiles. Block the way. Save the gems."), 30f, Color32.White);
         view.bannerRoot = banner;
         banner.SetActive(false);

@@ -22,19 +22,19 @@ public static class ResultsMenu
         string T(string english) => Texts.Endless(host, english);
         var root = Ui.Stretch(scene, canvas, "Results", Vector2.Zero, Vector2.One).Owner;
         var group = root.AddComponent<CanvasGroup>();
-        group.alpha = 0f;
+        group.Alpha = 0f;
         gm.GoMenu = group;
 
         // The background picture of the board, faded under the card.
         var bg = Ui.Image(Ui.Stretch(scene, root, "Background", Vector2.Zero, Vector2.One).Owner, Image.WhiteSprite,
             dark ? new Color32(34, 34, 34, 235) : new Color32(226, 228, 228, 235));
-        bg.raycastTarget = true;
+        bg.RaycastTarget = true;
         gm.GOImg = bg;
 
         var cardRect = Ui.Rect(scene, root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(860f, 1280f));
         FitInCanvas.Add(canvas, cardRect);
         var card = cardRect.Owner;
-        Ui.Image(card, Icons.Panel, dark ? CardDark : Card).raycastTarget = true;
+        Ui.Image(card, Icons.Panel, dark ? CardDark : Card).RaycastTarget = true;
 
         var menu = root.AddComponent<GOMenu>();
         menu.gme = gm;
@@ -53,28 +53,28 @@ public static class ResultsMenu
         menu.txts.Add(Line("Best caption", -400f, 50f, T("Best"), 40f, FontWeight.SemiBold, Ink));
         menu.hight = Line("Best", -445f, 100f, "0", 84f, FontWeight.Bold, Ink);
         var mark = Ui.Rect(scene, card, "New best", new Vector2(0.5f, 1f), new Vector2(250f, -470f), new Vector2(250f, 70f)).Owner;
-        Ui.Image(mark, Icons.PillButton, Gold).raycastTarget = false;
+        Ui.Image(mark, Icons.PillButton, Gold).RaycastTarget = false;
         Ui.Label(scene, mark, "Text", T("New best!"), 34f, Color32.White, FontWeight.Bold);
         mark.SetActive(false);
         menu.newText = mark;
         menu.txts.Add(Line("Squares caption", -570f, 50f, T("Squares for the next round"), 40f, FontWeight.SemiBold, Ink));
         var sq = Ui.Rect(scene, card, "Squares", new Vector2(0.5f, 1f), new Vector2(0f, -670f), new Vector2(520f, 110f)).Owner;
         var sqIcon = Ui.Rect(scene, sq, "Icon", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(90f, 90f));
-        Ui.Image(sqIcon.Owner, EndlessArt.Square, Color32.White).raycastTarget = false;
+        Ui.Image(sqIcon.Owner, EndlessArt.Square, Color32.White).RaycastTarget = false;
         menu.SqAt = Ui.Label(scene, sq, "Text", "0 + 0", 80f, Ink, FontWeight.Bold);
-        menu.SqAt.RectTransform.offsetMin = new Vector2(80f, 0f);
+        menu.SqAt.RectTransform.OffsetMin = new Vector2(80f, 0f);
         _ = ink;
 
         clip = Ui.Button(scene, card, "Double the squares", new Vector2(0.5f, 1f), new Vector2(0f, -810f), new Vector2(700f, 110f),
             Icons.PillButton, EndlessArt.SquareMid, ads.ShowRewardBasedVideo);
         var play = Ui.Rect(scene, clip.Owner, "Play", new Vector2(0f, 0.5f), new Vector2(64f, 0f), new Vector2(64f, 64f));
-        Ui.Image(play.Owner, Icons.Play, Color32.White).raycastTarget = false;
+        Ui.Image(play.Owner, Icons.Play, Color32.White).RaycastTarget = false;
         var clipLabel = Ui.Label(scene, clip.Owner, "Label", T("Watch a clip: double the squares"), 36f, Color32.White, FontWeight.Bold);
-        clipLabel.RectTransform.offsetMin = new Vector2(90f, 0f);
-        clipLabel.RectTransform.offsetMax = new Vector2(-24f, 0f);
-        clipLabel.resizeTextForBestFit = true;
-        clipLabel.resizeTextMaxSize = 36f;
-        clipLabel.resizeTextMinSize = 22f;
+        clipLabel.RectTransform.OffsetMin = new Vector2(90f, 0f);
+        clipLabel.RectTransform.OffsetMax = new Vector2(-24f, 0f);
+        clipLabel.ResizeTextForBestFit = true;
+        clipLabel.ResizeTextMaxSize = 36f;
+        clipLabel.ResizeTextMinSize = 22f;
         clip.Owner.SetActive(false);
         ads.DoubADButton = clip.Owner;
 
@@ -82,7 +82,7 @@ public static class ResultsMenu
         levels = Pill(scene, card, "Levels", new Vector2(195f, 150f), T("Levels"), new Color32(120, 128, 136), Icons.Menu, mc.MainMenuEndls);
         board = Pill(scene, card, "Leaderboard", new Vector2(0f, 290f), T("Leaderboard"), Gold, Icons.Podium, menu.Leaderboards);
         var buttons = new[] { again, levels };
-        foreach (var b in buttons) b.onClick.AddListener(() => { foreach (var x in buttons) x.interactable = false; });
+        foreach (var b in buttons) b.OnClick.AddListener(() => { foreach (var x in buttons) x.Interactable = false; });
 
         root.SetActive(false);
         return menu;
@@ -92,13 +92,13 @@ public static class ResultsMenu
     {
         var b = Ui.Button(scene, card, name, new Vector2(0.5f, 0f), pos, new Vector2(370f, 110f), Icons.PillButton, plate, onClick);
         var pic = Ui.Rect(scene, b.Owner, "Icon", new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(56f, 56f));
-        Ui.Image(pic.Owner, icon, Color32.White).raycastTarget = false;
+        Ui.Image(pic.Owner, icon, Color32.White).RaycastTarget = false;
         var t = Ui.Label(scene, b.Owner, "Label", label, 38f, Color32.White, FontWeight.Bold);
-        t.RectTransform.offsetMin = new Vector2(80f, 0f);
-        t.RectTransform.offsetMax = new Vector2(-16f, 0f);
-        t.resizeTextForBestFit = true;
-        t.resizeTextMaxSize = 38f;
-        t.resizeTextMinSize = 22f;
+        t.RectTransform.OffsetMin = new Vector2(80f, 0f);
+        t.RectTransform.OffsetMax = new Vector2(-16f, 0f);
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMaxSize = 38f;
+        t.ResizeTextMinSize = 22f;
         return b;
     }
 }

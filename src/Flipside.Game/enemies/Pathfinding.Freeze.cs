@@ -119,7 +119,7 @@ public partial class Pathfinding
     {
         // A tint still fading in would otherwise turn the live enemy grey again.
         StopGray();
-        if (sr is not null) sr.color = Color32.White;
+        if (sr is not null) sr.Color = Color32.White;
         dline = true;
         refreezing = false;
     }

@@ -106,7 +106,7 @@ public partial class Pathfinding : Behaviour
     public virtual void StartColor(bool dark)
     {
         sr = GetComponentInChildren<SpriteRenderer>(includeInactive: true);
-        if (sr is not null) sr.color = Color32.White;
+        if (sr is not null) sr.Color = Color32.White;
         var table = Finder?.rSprites ?? Array.Empty<Sprite?>();
         Sprite? At(int i) => i < table.Length ? table[i] : null;
         if (sprites.Length < 3) sprites = new Sprite?[3];
@@ -117,7 +117,7 @@ public partial class Pathfinding : Behaviour
 
     protected void ShowSprite(int index)
     {
-        if (sr is not null && index >= 0 && index < sprites.Length) sr.sprite = sprites[index];
+        if (sr is not null && index >= 0 && index < sprites.Length) sr.Sprite = sprites[index];
     }
 
     /// <summary>Starts this enemy's part of a turn.</summary>
@@ -324,7 +324,7 @@ public partial class Pathfinding : Behaviour
         public override bool MoveNext()
         {
             if (_done >= 32) return false;
-            if (enemy.sr is not null) enemy.sr.color = Color32.Lerp(enemy.sr.color, StuckTint, 0.1f);
+            if (enemy.sr is not null) enemy.sr.Color = Color32.Lerp(enemy.sr.Color, StuckTint, 0.1f);
             _done++;
             return Yield(Wait.Seconds(0.02f));
         }

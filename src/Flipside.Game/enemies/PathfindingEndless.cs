@@ -22,7 +22,7 @@ public sealed class PathfindingEndless : Pathfinding
     public override void StartColor(bool dark)
     {
         sr = GetComponentInChildren<SpriteRenderer>(includeInactive: true);
-        if (dark && sr is not null) sr.color = DarkTint;
+        if (dark && sr is not null) sr.Color = DarkTint;
     }
 
     public override void FindTarget()

@@ -14,14 +14,21 @@ public sealed class BoardFit : Behaviour
     public const float TopBar = 190f, BottomBar = 300f, Margin = 16f, SideMargin = 24f;
     /// <summary>What the hint card takes: a band under the top bar, or a column at the left on wide windows.</summary>
     public const float HintBand = 250f, HintColumn = 600f;
+    /// <summary>The loss line's row over the bottom bar.</summary>
+    public const float LossRow = 84f;
     /// <summary>The largest tile, in canvas units per world unit.</summary>
     public const float MaxTile = 190f;
     private const float TileExtent = 0.56f;
 
     public Camera? cam;
     public MainCam? mc;
-    /// <summary>Leave room for a hint card (every level has its hint button, so by default always).</summary>
+    /// <summary>
+    /// Leave room for a hint card. Tall windows always keep the band (every level has its hint button); wide
+    /// ones keep the left column only for a level with a tutorial card, and otherwise centre the board, which
+    /// on a wide window is bound by its height and leaves that column free anyway.
+    /// </summary>
     public bool hasHint = true;
+    public bool tutorial;
     public readonly List<Transform> tiles = new();
     /// <summary>The camera's x when the board is framed.</summary>
     public float restX = -0.4f;
@@ -46,8 +53,8 @@ public sealed class BoardFit : Behaviour
         float W = screen.X, H = screen.Y;
         float k = UICanvas.ComputeScale(screen, new Vector2(1080, 1920), 0.5f);
         bool wide = Wide(screen);
-        float left = (hasHint && wide ? Margin + HintColumn + Margin : SideMargin) * k, right = W - SideMargin * k;
-        float top = (TopBar + Margin + (hasHint && !wide ? HintBand + Margin : 0f)) * k, bottom = H - (BottomBar + Margin) * k;
+        float left = (hasHint && tutorial && wide ? Margin + HintColumn + Margin : SideMargin) * k, right = W - SideMargin * k;
+        float top = (TopBar + Margin + (hasHint && !wide ? HintBand + Margin : 0f)) * k, bottom = H - (BottomBar + LossRow + Margin) * k;
         float freeW = right - left, freeH = bottom - top;
         if (freeW <= 1f || freeH <= 1f) { cam.FitScale = 1f; return; }
 

@@ -7,13 +7,3 @@ public sealed class DontDest : Behaviour
 {
     protected override void Start() => Owner.KeepAcrossScenes();
 }
-
-/// <summary>Keeps its object across scene loads for 2 s, then removes it.</summary>
-public sealed class DontDoDest : Behaviour
-{
-    protected override void Start()
-    {
-        Owner.KeepAcrossScenes();
-        Scene.Destroy(Owner, 2f);
-    }
-}

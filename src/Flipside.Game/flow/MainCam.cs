@@ -69,7 +69,7 @@ public sealed class MainCam : Behaviour
         {
             if (lvlText is not null)
             {
-                if (lvlText.GetComponent<Text>() is { } t) t.color = TitleColour;
+                if (lvlText.GetComponent<Text>() is { } t) t.Color = TitleColour;
                 if (lvlText.GetComponent<Shadow>() is null) lvlText.AddComponent<Shadow>();
                 lvlText.SetActive(true);
             }
@@ -90,8 +90,8 @@ public sealed class MainCam : Behaviour
             Transform.LocalPosition = new Vector3(-0.4f, p.Y, -10f);
             if (buttons?.GetComponent<RectTransform>() is { } panel)
             {
-                panel.offsetMax = new Vector2(0f, -5f);
-                panel.offsetMin = new Vector2(0f, 82.95123f);
+                panel.OffsetMax = new Vector2(0f, -5f);
+                panel.OffsetMin = new Vector2(0f, 82.95123f);
             }
         }
         ShakeSound = GetComponent<AudioSource>();
@@ -102,7 +102,7 @@ public sealed class MainCam : Behaviour
     private static void TintFirstImage(SceneObject root)
     {
         var img = root.GetComponentInChildren<Image>(includeInactive: true);
-        if (img is not null) img.color = new Color32(242, 242, 242);
+        if (img is not null) img.Color = new Color32(242, 242, 242);
     }
 
     protected override void Update()
@@ -180,8 +180,8 @@ public sealed class MainCam : Behaviour
             var state = buttons["ButtonsAnim"];
             if (state is not null)
             {
-                state.speed = -1f;
-                state.time = state.length;
+                state.Speed = -1f;
+                state.Time = state.Length;
             }
             buttons.Play();
         }
@@ -252,32 +252,32 @@ public sealed class MainCam : Behaviour
 
     public void LoadingLvl()
     {
-        if (bgrs is not null) bgrs.color = Color32.White;
+        if (bgrs is not null) bgrs.Color = Color32.White;
         Host.Scenes.Load(sceneName);
     }
 
     public void CamCol(bool dark)
     {
-        if (bgrs is not null) bgrs.color = Color32.White;
+        if (bgrs is not null) bgrs.Color = Color32.White;
         if (tpLvl) Tpsrss();
     }
 
     private void Tpsrss()
     {
         foreach (var s in tpSrs)
-            if (s is not null) s.color = TpTint;
+            if (s is not null) s.Color = TpTint;
     }
 
     public void DoSlientShake()
     {
-        if (!endls && bgrs is not null) bgrs.color = Grey;
+        if (!endls && bgrs is not null) bgrs.Color = Grey;
         StartCoroutine(ProcessShake());
     }
 
     public void DoShake()
     {
         StartCoroutine(ProcessShake());
-        if (ShakeSound?.clip is { } clip) ShakeSound.PlayOneShot(clip);
+        if (ShakeSound?.Clip is { } clip) ShakeSound.PlayOneShot(clip);
     }
 
     private IEnumerator<Wait> ProcessShake()

@@ -62,19 +62,19 @@ public sealed class Remasterer : Behaviour
         bgr.SetActive(true);
         sr = bgr.GetComponent<SpriteRenderer>();
         if (sr is not null && bgr.GetComponent<SchemeSprite>() is { } scheme)
-            sr.sprite = (Keys.GetInt(KeyNames.Dark) == 1 ? scheme.dark : scheme.light) ?? sr.sprite;
+            sr.Sprite = (Keys.GetInt(KeyNames.Dark) == 1 ? scheme.dark : scheme.light) ?? sr.Sprite;
         bgr.Transform.SetParent(ca.Transform, worldPositionStays: true);
         if (mc is not null) mc.bgrs = sr;
 
-        if (sr?.sprite is null) return;
+        if (sr?.Sprite is null) return;
         SizeToView(sr, ca, Host.ScreenSize);
     }
 
     /// <summary>Stretches the background over the camera's view of a window of that size.</summary>
     public static void SizeToView(SpriteRenderer sr, Camera ca, System.Numerics.Vector2 screen)
     {
-        if (sr.sprite is null || screen.Y <= 0f) return;
-        var (min, max) = sr.sprite.Bounds;
+        if (sr.Sprite is null || screen.Y <= 0f) return;
+        var (min, max) = sr.Sprite.Bounds;
         float w = max.X - min.X, h = max.Y - min.Y;
         float s = ca.OrthographicSize;
         float W = screen.X, H = screen.Y;

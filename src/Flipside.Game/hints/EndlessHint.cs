@@ -79,7 +79,7 @@ public sealed class EndlessHint : Behaviour
         if (button is not null)
         {
             bool ready = CanAsk && (show || gm.diaCount >= Cost);
-            if (button.interactable != ready) button.interactable = ready;
+            if (button.Interactable != ready) button.Interactable = ready;
         }
         if (Input.GetKeyDown(Platform.Key.H) && !Input.Control) Press();
     }
@@ -128,8 +128,8 @@ public sealed class EndlessHint : Behaviour
         {
             var o = Scene.CreateObject("Hint rim", marks);
             _rim = o.AddComponent<SpriteRenderer>();
-            _rim.sprite = HintArt.ExactRim;
-            _rim.color = HintArt.Glow;
+            _rim.Sprite = HintArt.ExactRim;
+            _rim.Color = HintArt.Glow;
         }
         var p = tiles[_tile].Transform.Position;
         _rim.Transform.Position = new Vector3(p.X, p.Y, -0.6f);
@@ -140,7 +140,7 @@ public sealed class EndlessHint : Behaviour
     {
         _clock += Time.DeltaTime;
         float k = ReducedMotion.IsOn(Host) ? 1f : 0.5f - 0.5f * MathF.Cos(_clock * MathF.Tau / 1.6f);
-        _rim!.color = HintArt.Glow.WithAlpha((byte)(170 + 85 * k));
+        _rim!.Color = HintArt.Glow.WithAlpha((byte)(170 + 85 * k));
     }
 
     /// <summary>Adds the hint to a built endless scene: its button goes in the top bar, after the menu.</summary>

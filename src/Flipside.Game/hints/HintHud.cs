@@ -27,29 +27,29 @@ public static class HintHud
         hint.tiles = parts.Tiles;
         hint.marks = marks;
         hint.button = hud.Hint;
-        hud.Hint.onClick.AddListener(hint.Press);
+        hud.Hint.OnClick.AddListener(hint.Press);
 
         // Placed each time it shows (LevelHint.Place): beside the board or at the end away from the hint.
         var card = Ui.Rect(scene, hud.Canvas, "Hint card", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(CardWidth, TextHeight));
         var plate = Ui.Image(card.Owner, MenuArt.HintCard, dark ? new Color32(58, 58, 58, 240) : new Color32(250, 250, 250, 240));
         var dismiss = card.Owner.AddComponent<Button>();
-        dismiss.targetGraphic = plate;
-        dismiss.colors = ColorBlock.Default with { highlightedColor = Color32.White, pressedColor = new Color32(232, 232, 232) };
-        dismiss.onClick.AddListener(hint.Hide);
+        dismiss.TargetGraphic = plate;
+        dismiss.Colors = ColorBlock.Default with { HighlightedColor = Color32.White, PressedColor = new Color32(232, 232, 232) };
+        dismiss.OnClick.AddListener(hint.Hide);
 
-        var textRect = Ui.Rect(scene, card.Owner, "Text", new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(card.sizeDelta.X - 80f, TextHeight), new Vector2(0.5f, 1f));
+        var textRect = Ui.Rect(scene, card.Owner, "Text", new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(card.SizeDelta.X - 80f, TextHeight), new Vector2(0.5f, 1f));
         var text = LevelSelectScene.AddText(textRect.Owner, "", 40f, FontWeight.SemiBold, dark ? new Color32(200, 200, 200) : LevelSelectScene.Ink, TextAnchor.MiddleCenter);
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 20f;
-        text.resizeTextMaxSize = 40f;
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 20f;
+        text.ResizeTextMaxSize = 40f;
 
         var undo = Ui.Button(scene, card.Owner, "Hint undo", new Vector2(0.5f, 0f), new Vector2(0f, 18f + ButtonHeight / 2), new Vector2(ButtonHeight * 3.6f, ButtonHeight),
             Art.Icons.PillButton, HintArt.Glow, hint.TakeBack);
         var labelRect = Ui.Stretch(scene, undo.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(16f, 6f), new Vector2(-16f, -6f));
         var label = LevelSelectScene.AddText(labelRect.Owner, "", 34f, FontWeight.SemiBold, LevelHud.Ink, TextAnchor.MiddleCenter);
-        label.resizeTextForBestFit = true;
-        label.resizeTextMinSize = 18f;
-        label.resizeTextMaxSize = 34f;
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 18f;
+        label.ResizeTextMaxSize = 34f;
         undo.Owner.SetActive(false);
 
         hint.card = card.Owner;

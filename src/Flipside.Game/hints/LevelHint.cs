@@ -115,7 +115,7 @@ public sealed class LevelHint : Behaviour
             }
         }
         bool ready = CanAsk;
-        if (button is not null && button.interactable != ready) button.interactable = ready;
+        if (button is not null && button.Interactable != ready) button.Interactable = ready;
         if (Input.GetKeyDown(Platform.Key.H) && !Input.Control && ready) Press();
         Pulse();
     }
@@ -255,7 +255,7 @@ public sealed class LevelHint : Behaviour
 
     private void ShowCard(string text, int offerUndo)
     {
-        if (caption is not null) caption.text = text;
+        if (caption is not null) caption.Content = text;
         // The level's tutorial card sits in the same band: the hint's card takes its place.
         if (Scene.FindComponent<Menus.Tutos>() is { Visible: true } tutorial) tutorial.OutFade();
         Place(offerUndo > 0);
@@ -263,7 +263,7 @@ public sealed class LevelHint : Behaviour
         if (undoButton is not null)
         {
             undoButton.Owner.SetActive(offerUndo > 0);
-            if (undoLabel is not null) undoLabel.text = HintTexts.UndoButton(Turkish, offerUndo);
+            if (undoLabel is not null) undoLabel.Content = HintTexts.UndoButton(Turkish, offerUndo);
         }
     }
 
@@ -281,19 +281,19 @@ public sealed class LevelHint : Behaviour
         if (wide)
         {
             float height = HintHud.CardHeight(offer);
-            rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
-            rt.pivot = new Vector2(0f, 0.5f);
-            rt.anchoredPosition = new Vector2(Flow.BoardFit.Margin, 0f);
-            rt.sizeDelta = new Vector2(HintHud.SideWidth, height);
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 0.5f);
+            rt.Pivot = new Vector2(0f, 0.5f);
+            rt.AnchoredPosition = new Vector2(Flow.BoardFit.Margin, 0f);
+            rt.SizeDelta = new Vector2(HintHud.SideWidth, height);
             float room = HintHud.TextRoom(height, offer) - 8f;
             Set(text, new Vector2(0.5f, 1f), new Vector2(0f, -4f - room / 2), new Vector2(HintHud.SideWidth - 80f, room));
             Set(pill, new Vector2(0.5f, 0f), new Vector2(0f, 18f + HintHud.ButtonHeight / 2), new Vector2(HintHud.ButtonHeight * 3.6f, HintHud.ButtonHeight));
             return;
         }
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.pivot = new Vector2(0.5f, 1f);
-        rt.anchoredPosition = new Vector2(HintHud.BarShift, -HintHud.BarTop);
-        rt.sizeDelta = new Vector2(HintHud.BarWidth, HintHud.BarHeight);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.AnchoredPosition = new Vector2(HintHud.BarShift, -HintHud.BarTop);
+        rt.SizeDelta = new Vector2(HintHud.BarWidth, HintHud.BarHeight);
         const float pad = 24f, pillW = 206f;
         float textW = HintHud.BarWidth - 2 * pad - (offer ? pillW + 12f : 0f);
         Set(text, new Vector2(0f, 0.5f), new Vector2(pad + textW / 2, 0f), new Vector2(textW, HintHud.BarHeight - 16f));
@@ -303,10 +303,10 @@ public sealed class LevelHint : Behaviour
     private static void Set(RectTransform? r, Vector2 anchor, Vector2 position, Vector2 size)
     {
         if (r is null) return;
-        r.anchorMin = r.anchorMax = anchor;
-        r.pivot = new Vector2(0.5f, 0.5f);
-        r.anchoredPosition = position;
-        r.sizeDelta = size;
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
     }
 
     /// <summary>Clears the card and every mark on the board.</summary>
@@ -354,8 +354,8 @@ public sealed class LevelHint : Behaviour
             _rims.Add(o.AddComponent<SpriteRenderer>());
         }
         var r = _rims[slot];
-        r.sprite = sprite;
-        r.color = HintArt.Glow;
+        r.Sprite = sprite;
+        r.Color = HintArt.Glow;
         var p = tiles[tile].Transform.Position;
         r.Transform.Position = new Vector3(p.X, p.Y, RimZ);
         r.Owner.SetActive(true);
@@ -368,8 +368,8 @@ public sealed class LevelHint : Behaviour
         {
             var o = Scene.CreateObject("Hint halo", marks);
             _halo = o.AddComponent<SpriteRenderer>();
-            _halo.sprite = HintArt.CreatureHalo;
-            _halo.color = HintArt.Glow;
+            _halo.Sprite = HintArt.CreatureHalo;
+            _halo.Color = HintArt.Glow;
         }
         _haloOn = enemy;
         FollowCreature();
@@ -393,16 +393,16 @@ public sealed class LevelHint : Behaviour
         {
             var o = Scene.CreateObject("Hint power", marks);
             _badgePlate = o.AddComponent<SpriteRenderer>();
-            _badgePlate.sprite = Art.Icons.RoundButton;
-            _badgePlate.color = HintArt.Glow;
+            _badgePlate.Sprite = Art.Icons.RoundButton;
+            _badgePlate.Color = HintArt.Glow;
             o.Transform.LocalScale = new Vector3(0.56f, 0.56f, 1f);
             var icon = Scene.CreateObject("Icon", o);
             icon.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
             icon.Transform.LocalScale = new Vector3(0.62f, 0.62f, 1f);
             _badgeIcon = icon.AddComponent<SpriteRenderer>();
-            _badgeIcon.color = Scenes.LevelHud.Ink;
+            _badgeIcon.Color = Scenes.LevelHud.Ink;
         }
-        _badgeIcon!.sprite = power.Icon;
+        _badgeIcon!.Sprite = power.Icon;
         // Above and to the right of its target, clear of the tile it names.
         _badgePlate.Transform.Position = new Vector3(at.X + 0.42f, at.Y + 0.46f, BadgeZ);
         _badgePlate.Owner.SetActive(true);
@@ -417,6 +417,6 @@ public sealed class LevelHint : Behaviour
         // With reduced motion the marks stay lit and still.
         float k = ReducedMotion.IsOn(Host) ? 0.8f : 0.5f - 0.5f * MathF.Cos(_clock * MathF.Tau / 1.6f);
         byte alpha = (byte)(110 + 145 * k);
-        foreach (var r in _pulsing) r.color = HintArt.Glow.WithAlpha(alpha);
+        foreach (var r in _pulsing) r.Color = HintArt.Glow.WithAlpha(alpha);
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class GameManager
     private static void Arm(Button? b)
     {
         if (b is null) return;
-        b.interactable = false;
+        b.Interactable = false;
         SetImage(b, Armed);
     }
 
@@ -72,7 +72,7 @@ public sealed partial class GameManager
         {
             SetCountLabel(Ftarbutton, FaketarPwr);
             SetImage(Ftarbutton, FaketarPwr >= 1 ? Available : UsedUp);
-            Ftarbutton.interactable = true;
+            Ftarbutton.Interactable = true;
         }
         TurnAction(ActionCode.FakePlaced);
         PlayClick();
@@ -85,15 +85,15 @@ public sealed partial class GameManager
     /// </summary>
     public void ExtraPwr(int w)
     {
-        if (Extrabutton is not { interactable: true } || usedExtra) return;
+        if (Extrabutton is not { Interactable: true } || usedExtra) return;
         // Any other number is the delete, as the choices were first numbered.
         var power = Powers.ByExtraChoice(w) ?? Powers.Delete;
-        if ((power == Powers.Double && DoubleMbutton is not null && !DoubleMbutton.interactable) || gameOverUndo)
+        if ((power == Powers.Double && DoubleMbutton is not null && !DoubleMbutton.Interactable) || gameOverUndo)
         {
             mc?.DoShake();
             return;
         }
-        if (Extrabutton is not null) Extrabutton.interactable = false;
+        if (Extrabutton is not null) Extrabutton.Interactable = false;
         TurnAction(ActionCode.ExtraUsed);
         eu = w;
         usedExtra = true;
@@ -119,7 +119,7 @@ public sealed partial class GameManager
         if (b is null) return;
         if (before == 0)
         {
-            if (LabelOf(b) is { } text) text.text = "";
+            if (LabelOf(b) is { } text) text.Content = "";
             SetImage(b, Available);
         }
         else SetCountLabel(b, count);
@@ -129,7 +129,7 @@ public sealed partial class GameManager
     /// <summary>Takes the extra use back, 0.1 s after undo removed its log entry.</summary>
     public void UndoExtra()
     {
-        if (Extrabutton is not null) Extrabutton.interactable = true;
+        if (Extrabutton is not null) Extrabutton.Interactable = true;
         usedExtra = false;
         var power = Powers.ByExtraChoice(eu) ?? Powers.Delete;
         ref int count = ref power.Count(this);
@@ -142,10 +142,10 @@ public sealed partial class GameManager
         }
         else if (power == Powers.Double && turnsActs.Count > 0 && DoubleMbutton is not null)
         {
-            if (turnsActs[^1] == ActionCode.DoubleArmed) DoubleMbutton.interactable = false;
+            if (turnsActs[^1] == ActionCode.DoubleArmed) DoubleMbutton.Interactable = false;
             else if (turnsActs[^1] == ActionCode.DoubleFirstDone)
             {
-                DoubleMbutton.interactable = false;
+                DoubleMbutton.Interactable = false;
                 secDouble = true;
             }
         }
@@ -157,7 +157,7 @@ public sealed partial class GameManager
         if (b is null) return;
         if (count <= 0)
         {
-            if (LabelOf(b) is { } text) text.text = "";
+            if (LabelOf(b) is { } text) text.Content = "";
             SetImage(b, UsedUp);
         }
         else SetCountLabel(b, count);
@@ -175,7 +175,7 @@ public sealed partial class GameManager
         {
             SetCountLabel(Freezebutton, FreezePwr);
             SetImage(Freezebutton, FreezePwr >= 1 ? Available : UsedUp);
-            Freezebutton.interactable = true;
+            Freezebutton.Interactable = true;
         }
         PlayClick();
     }
@@ -268,7 +268,7 @@ public sealed partial class GameManager
                 DoublePwr--;
                 if (DoubleMbutton is not null)
                 {
-                    DoubleMbutton.interactable = false;
+                    DoubleMbutton.Interactable = false;
                     SetCountLabel(DoubleMbutton, DoublePwr);
                 }
                 break;
@@ -276,7 +276,7 @@ public sealed partial class GameManager
                 if (DoubleMbutton is not null)
                 {
                     SetImage(DoubleMbutton, DoublePwr >= 1 ? Available : UsedUp);
-                    DoubleMbutton.interactable = true;
+                    DoubleMbutton.Interactable = true;
                 }
                 break;
         }
@@ -294,7 +294,7 @@ public sealed partial class GameManager
             case ActionCode.DoubleDone:
                 if (DoubleMbutton is not null)
                 {
-                    DoubleMbutton.interactable = false;
+                    DoubleMbutton.Interactable = false;
                     SetImage(DoubleMbutton, Armed);
                 }
                 secDouble = true;

@@ -17,7 +17,7 @@ public sealed partial class GameManager
     private void EnableAvailable(Button? b)
     {
         if (b is null) return;
-        b.interactable = true;
+        b.Interactable = true;
         SetImage(b, Available);
     }
 

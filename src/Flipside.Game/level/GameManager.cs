@@ -57,7 +57,7 @@ public sealed partial class GameManager : BoardEngine
         if (Keys.GetInt(KeyNames.Dark) == 1)
         {
             darkMode = true;
-            if (mc?.lvlText?.GetComponent<Text>() is { } title) title.color = DarkTitle;
+            if (mc?.lvlText?.GetComponent<Text>() is { } title) title.Color = DarkTitle;
         }
         mc?.CamCol(darkMode);
         WaypointPathfinder.InstanceOf(Host)?.Started(darkMode);
@@ -69,8 +69,8 @@ public sealed partial class GameManager : BoardEngine
         {
             if (t.GetComponent<SpriteRenderer>() is { } r)
             {
-                r.sprite = gem;
-                r.color = Color32.White;
+                r.Sprite = gem;
+                r.Color = Color32.White;
             }
             t.Transform.LocalScale = System.Numerics.Vector3.One;
             t.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
@@ -84,18 +84,18 @@ public sealed partial class GameManager : BoardEngine
         if (Extrabutton is not null)
         {
             SetImage(Extrabutton, Available);
-            var colors = Extrabutton.colors;
-            colors.normalColor = Available;
-            colors.disabledColor = UsedUp;
-            Extrabutton.colors = colors;
+            var colors = Extrabutton.Colors;
+            colors.NormalColor = Available;
+            colors.DisabledColor = UsedUp;
+            Extrabutton.Colors = colors;
         }
 
         foreach (var f in faketargs)
-            if (f.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } r) r.color = FakeColour;
+            if (f.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } r) r.Color = FakeColour;
 
         clickSound = undoAnim?.GetComponent<AudioSource>();
-        if (clickSound is not null) clickSound.volume = 1f;
-        if (undoAnim is not null && undoAnim.GetComponent<Image>() is { } undoImage) undoImage.color = Available;
+        if (clickSound is not null) clickSound.Volume = 1f;
+        if (undoAnim is not null && undoAnim.GetComponent<Image>() is { } undoImage) undoImage.Color = Available;
 
         ssfx = Keys.GetInt(KeyNames.Sfx);
         if (ssfx == 0) CompSound = Scene.Find("bgs(Clone)")?.GetComponent<AudioSource>();
@@ -107,8 +107,8 @@ public sealed partial class GameManager : BoardEngine
         var text = LabelOf(b);
         if (text is not null)
         {
-            if (count >= 2) text.text = count.ToString();
-            text.color = label;
+            if (count >= 2) text.Content = count.ToString();
+            text.Color = label;
         }
         SetImage(b, Available);
     }
@@ -117,14 +117,14 @@ public sealed partial class GameManager : BoardEngine
 
     internal static void SetImage(Button b, Color32 c)
     {
-        if (b.targetGraphic is Image img) img.color = c;
-        else if (b.Owner.GetComponent<Image>() is { } own) own.color = c;
+        if (b.TargetGraphic is Image img) img.Color = c;
+        else if (b.Owner.GetComponent<Image>() is { } own) own.Color = c;
     }
 
     /// <summary>The label shows the count from 2 up and is empty at 1 and 0.</summary>
     internal static void SetCountLabel(Button b, int count)
     {
-        if (LabelOf(b) is { } text) text.text = count >= 2 ? count.ToString() : "";
+        if (LabelOf(b) is { } text) text.Content = count >= 2 ? count.ToString() : "";
     }
 
     public override void TurnAction(int t)
@@ -144,7 +144,7 @@ public sealed partial class GameManager : BoardEngine
                 {
                     SetCountLabel(Freezebutton, FreezePwr);
                     SetImage(Freezebutton, FreezePwr >= 1 ? Available : UsedUp);
-                    Freezebutton.interactable = true;
+                    Freezebutton.Interactable = true;
                 }
                 PlayClick();
                 break;
@@ -155,7 +155,7 @@ public sealed partial class GameManager : BoardEngine
                 DoublePwr--;
                 if (DoubleMbutton is not null)
                 {
-                    DoubleMbutton.interactable = false;
+                    DoubleMbutton.Interactable = false;
                     SetCountLabel(DoubleMbutton, DoublePwr);
                 }
                 break;
@@ -166,7 +166,7 @@ public sealed partial class GameManager : BoardEngine
                 if (DoubleMbutton is not null)
                 {
                     SetImage(DoubleMbutton, DoublePwr >= 1 ? Available : UsedUp);
-                    DoubleMbutton.interactable = true;
+                    DoubleMbutton.Interactable = true;
                 }
                 break;
         }
@@ -237,7 +237,7 @@ public sealed partial class GameManager : BoardEngine
         {
             if (deletePwr <= 0)
             {
-                if (LabelOf(Deletebutton) is { } text) text.text = "";
+                if (LabelOf(Deletebutton) is { } text) text.Content = "";
                 SetImage(Deletebutton, UsedUp);
             }
             else
@@ -245,7 +245,7 @@ public sealed partial class GameManager : BoardEngine
                 SetCountLabel(Deletebutton, deletePwr);
                 SetImage(Deletebutton, Available);
             }
-            Deletebutton.interactable = true;
+            Deletebutton.Interactable = true;
         }
         PlayClick();
     }
@@ -285,7 +285,7 @@ public sealed partial class GameManager : BoardEngine
     private void PlayClick()
     {
         if (clickSound is null) return;
-        clickSound.pitch = 1f;
+        clickSound.Pitch = 1f;
         clickSound.Play();
     }
 

@@ -68,10 +68,10 @@ public sealed class AchievementsScreen : Behaviour
         var records = games?.Achievements ?? Array.Empty<AchievementRecord>();
 
         var ink = dark ? HomeMan.DarkInk : HomeMan.LightInk;
-        var quiet = dark ? new Color32(150, 150, 150) : new Color32(120, 124, 128);
-        if (sheet is not null) sheet.color = dark ? HomeMan.DarkBackground : HomeMan.LightBackground;
-        foreach (var g in inks) if (g is not null) g.color = ink;
-        foreach (var p in plates) if (p is not null) p.color = dark ? HomeMan.DarkPlate : HomeMan.LightPlate;
+        var quiet = dark ? new Color32(172, 172, 172) : new Color32(100, 104, 108);
+        if (sheet is not null) sheet.Color = dark ? HomeMan.DarkBackground : HomeMan.LightBackground;
+        foreach (var g in inks) if (g is not null) g.Color = ink;
+        foreach (var p in plates) if (p is not null) p.Color = dark ? HomeMan.DarkPlate : HomeMan.LightPlate;
 
         var config = GameServices.Config(Host);
         var names = GPGSIds.AchievementNames;
@@ -87,46 +87,46 @@ public sealed class AchievementsScreen : Behaviour
             var texts = config.AchievementTexts(names[i]);
             if (e.title is not null)
             {
-                e.title.text = texts?.Title(turkish) ?? names[i];
-                e.title.color = ink;
+                e.title.Content = texts?.Title(turkish) ?? names[i];
+                e.title.Color = ink;
             }
             if (e.description is not null)
             {
-                e.description.text = texts?.Description(turkish) ?? "";
-                e.description.color = quiet;
+                e.description.Content = texts?.Description(turkish) ?? "";
+                e.description.Color = quiet;
             }
             if (e.state is not null)
             {
-                e.state.text = unlocked
+                e.state.Content = unlocked
                     ? (record!.UnlockedAt is { } at ? string.Format(words[2], Texts.Date(at, turkish)) : words[7])
                     : words[1];
-                e.state.color = unlocked ? (dark ? EarnedInkDark : EarnedInk) : quiet;
+                e.state.Color = unlocked ? (dark ? EarnedInkDark : EarnedInk) : quiet;
             }
-            if (e.badge is not null) e.badge.color = unlocked ? Gold : dark ? new Color32(88, 92, 98) : new Color32(196, 200, 204);
+            if (e.badge is not null) e.badge.Color = unlocked ? Gold : dark ? new Color32(88, 92, 98) : new Color32(196, 200, 204);
             if (e.icon is not null)
             {
-                e.icon.sprite = unlocked ? trophy : locked;
-                e.icon.color = unlocked ? new Color32(112, 72, 0) : dark ? new Color32(160, 164, 170) : new Color32(112, 118, 124);
+                e.icon.Sprite = unlocked ? trophy : locked;
+                e.icon.Color = unlocked ? new Color32(112, 72, 0) : dark ? new Color32(160, 164, 170) : new Color32(112, 118, 124);
             }
-            if (e.plate is not null) e.plate.color = dark ? new Color32(255, 255, 255, 14) : new Color32(255, 255, 255, 150);
+            if (e.plate is not null) e.plate.Color = dark ? new Color32(58, 60, 64, 240) : new Color32(250, 250, 250, 235);
         }
 
-        if (title is not null) title.text = words[0];
+        if (title is not null) title.Content = words[0];
         if (count is not null)
         {
-            count.text = string.Format(words[5], earned, names.Count);
-            count.color = quiet;
+            count.Content = string.Format(words[5], earned, names.Count);
+            count.Color = quiet;
         }
         bool signedIn = games?.IsSignedIn == true;
         if (player is not null)
         {
-            player.text = signedIn && games!.PlayerName.Length > 0 ? string.Format(words[4], games.PlayerName) : "";
-            player.color = quiet;
+            player.Content = signedIn && games!.PlayerName.Length > 0 ? string.Format(words[4], games.PlayerName) : "";
+            player.Color = quiet;
         }
         if (signOut is not null)
         {
             signOut.Owner.SetActive(signedIn);
-            if (signOutLabel is not null) signOutLabel.text = words[3];
+            if (signOutLabel is not null) signOutLabel.Content = words[3];
         }
         _shownPage = -1;
     }
@@ -142,7 +142,7 @@ public sealed class AchievementsScreen : Behaviour
             Place(e.title, wide ? new Vector2(0.145f, 0.52f) : new Vector2(0.145f, 0.56f), wide ? new Vector2(0.78f, 0.94f) : new Vector2(0.98f, 0.94f));
             Place(e.description, wide ? new Vector2(0.145f, 0.08f) : new Vector2(0.145f, 0.28f), wide ? new Vector2(0.78f, 0.5f) : new Vector2(0.98f, 0.58f));
             Place(e.state, wide ? new Vector2(0.79f, 0.1f) : new Vector2(0.145f, 0.04f), wide ? new Vector2(0.98f, 0.9f) : new Vector2(0.98f, 0.3f));
-            if (e.state is not null) e.state.alignment = wide ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+            if (e.state is not null) e.state.Alignment = wide ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         }
         // Wide windows are short: a tighter header and footer leave the lines more room.
         Offsets(title, wide ? -110f : -140f, wide ? -20f : -30f);
@@ -150,24 +150,24 @@ public sealed class AchievementsScreen : Behaviour
         Offsets(player, wide ? -200f : -240f, wide ? -158f : -192f);
         if (pages?.GetComponent<RectTransform>() is { } view)
         {
-            view.offsetMin = new Vector2(0f, wide ? 118f : 150f);
-            view.offsetMax = new Vector2(0f, wide ? -212f : -262f);
+            view.OffsetMin = new Vector2(0f, wide ? 118f : 150f);
+            view.OffsetMax = new Vector2(0f, wide ? -212f : -262f);
         }
-        if (signOut?.GetComponent<RectTransform>() is { } so) so.anchoredPosition = new Vector2(-135f, wide ? -178f : -215f);
+        if (signOut?.GetComponent<RectTransform>() is { } so) so.AnchoredPosition = new Vector2(-135f, wide ? -178f : -215f);
     }
 
     private static void Place(Text? text, Vector2 min, Vector2 max)
     {
         if (text?.Owner.Transform.Parent?.Owner.GetComponent<RectTransform>() is not { } rect) return;
-        rect.anchorMin = min;
-        rect.anchorMax = max;
+        rect.AnchorMin = min;
+        rect.AnchorMax = max;
     }
 
     private static void Offsets(Text? text, float bottom, float top)
     {
         if (text?.Owner.Transform.Parent?.Owner.GetComponent<RectTransform>() is not { } rect) return;
-        rect.offsetMin = new Vector2(rect.offsetMin.X, bottom);
-        rect.offsetMax = new Vector2(rect.offsetMax.X, top);
+        rect.OffsetMin = new Vector2(rect.OffsetMin.X, bottom);
+        rect.OffsetMax = new Vector2(rect.OffsetMax.X, top);
     }
 
     private static AchievementRecord? Find(IReadOnlyList<AchievementRecord> records, string id)
@@ -188,11 +188,11 @@ public sealed class AchievementsScreen : Behaviour
         _shownPage = page;
         bool dark = Keys.GetInt(KeyNames.Dark) == 1;
         for (int i = 0; i < dots.Count; i++)
-            if (dots[i] is { } d) d.color = i == page ? HomeMan.Accent : dark ? new Color32(90, 90, 90) : new Color32(186, 188, 190);
+            if (dots[i] is { } d) d.Color = i == page ? HomeMan.Accent : dark ? new Color32(90, 90, 90) : new Color32(186, 188, 190);
         if (pageLabel is not null)
         {
             var words = Texts.Turkish(Host) ? Texts.AchievementsTr : Texts.AchievementsEng;
-            pageLabel.text = string.Format(words[6], page + 1, pages.PageCount);
+            pageLabel.Content = string.Format(words[6], page + 1, pages.PageCount);
         }
     }
 }

@@ -33,7 +33,7 @@ public sealed class GOMenu : Behaviour
     {
         int turned = gme?.turned ?? 0;
         int starting = gme?.StartingSq ?? 0;
-        if (scoret is not null) scoret.text = GameManEndless.Number(turned);
+        if (scoret is not null) scoret.Content = GameManEndless.Number(turned);
 
         hscore = Keys.GetInt("HighScoreEndless");
         if (hscore < turned)
@@ -42,15 +42,15 @@ public sealed class GOMenu : Behaviour
             newText?.SetActive(true);
             hscore = turned;
         }
-        if (hight is not null) hight.text = GameManEndless.Number(hscore);
+        if (hight is not null) hight.Content = GameManEndless.Number(hscore);
 
         if (gme?.darkMode ?? false)
         {
-            if (newText?.GetComponentInChildren<Text>(includeInactive: true) is { } mark) mark.color = DarkInk;
+            if (newText?.GetComponentInChildren<Text>(includeInactive: true) is { } mark) mark.Color = DarkInk;
             foreach (var t in new[] { scoret, hight, SqAt })
-                if (t is not null) t.color = DarkInk;
+                if (t is not null) t.Color = DarkInk;
             foreach (var t in txts)
-                if (t is not null) t.color = DarkInk;
+                if (t is not null) t.Color = DarkInk;
         }
 
         diaScore = turned;
@@ -67,7 +67,7 @@ public sealed class GOMenu : Behaviour
     private void Award(int starting)
     {
         totalSq = starting + diaADD;
-        if (SqAt is not null) SqAt.text = $"{starting} + {diaADD}";
+        if (SqAt is not null) SqAt.Content = $"{starting} + {diaADD}";
         Keys.SetInt("StSq", totalSq);
     }
 

@@ -60,7 +60,7 @@ public sealed partial class HomeMan
     public void Cleartxt()
     {
         _message = -1;
-        if (restxt is not null) restxt.text = "";
+        if (restxt is not null) restxt.Content = "";
     }
 
     /// <summary>Puts message <paramref name="which"/> (0 signed in, 1 failed, -1 none) in the result line, in the current language.</summary>
@@ -68,7 +68,7 @@ public sealed partial class HomeMan
     {
         _message = which;
         if (restxt is null || which < 0) return;
-        restxt.text = (lang == 1 ? Texts.HomeMessagesTr : Texts.HomeMessagesEng)[which];
+        restxt.Content = (lang == 1 ? Texts.HomeMessagesTr : Texts.HomeMessagesEng)[which];
     }
 
     /// <summary>The signed-in watch: once the player is seen signed out, the next start does not sign in by itself.</summary>

@@ -91,7 +91,7 @@ public sealed partial class HomeMan
     private static void PlayForward(Animation anim, string clip)
     {
         if (!anim.HasClip(clip)) return;
-        anim[clip].speed = 1f;
+        anim[clip].Speed = 1f;
         anim.Play(clip);
     }
 
@@ -100,8 +100,8 @@ public sealed partial class HomeMan
     {
         if (!anim.HasClip(clip)) return;
         var state = anim[clip];
-        state.speed = -1f;
+        state.Speed = -1f;
         anim.Play(clip);
-        state.time = state.length;
+        state.Time = state.Length;
     }
 }

@@ -57,14 +57,14 @@ public sealed partial class HomeMan
     private void TintMusic(bool on)
     {
         if (MusicImage is null) return;
-        MusicImage.color = on ? SettingOn : SettingOff;
-        if ((on ? musicOn : musicOff) is { } icon) MusicImage.sprite = icon;
+        MusicImage.Color = on ? SettingOn : SettingOff;
+        if ((on ? musicOn : musicOff) is { } icon) MusicImage.Sprite = icon;
     }
 
     private void TintSfx(bool on)
     {
         if (sfxImage is null) return;
-        sfxImage.color = on ? SettingOn : SettingOff;
-        if ((on ? sfxOn : sfxOff) is { } icon) sfxImage.sprite = icon;
+        sfxImage.Color = on ? SettingOn : SettingOff;
+        if ((on ? sfxOn : sfxOff) is { } icon) sfxImage.Sprite = icon;
     }
 }

@@ -155,7 +155,7 @@ public sealed partial class HomeMan : Behaviour
     {
         var words = lang == 1 ? strgsTr : strgsEng;
         for (int i = 0; i < strgsTr.Count; i++)
-            if (i < txts.Count && txts[i] is { } label && i < words.Count) label.text = words[i];
+            if (i < txts.Count && txts[i] is { } label && i < words.Count) label.Content = words[i];
         ShowMessage(_message);
         if (achList is not null && achList.IsOpen) achList.Refresh();
     }
@@ -173,11 +173,11 @@ public sealed partial class HomeMan : Behaviour
     {
         bool isDark = dark == 1;
         var ink = isDark ? DarkInk : LightInk;
-        if (DarkSwImage is not null) DarkSwImage.color = isDark ? DarkInk : LightIcon;
+        if (DarkSwImage is not null) DarkSwImage.Color = isDark ? DarkInk : LightIcon;
         if (cam is not null) cam.BackgroundColor = isDark ? DarkBackground : LightBackground;
         for (int i = 0; i < txts.Count; i++)
-            if (OnBackground(i) && txts[i] is { } label) label.color = ink;
-        if (restxt is not null) restxt.color = ink;
+            if (OnBackground(i) && txts[i] is { } label) label.Color = ink;
+        if (restxt is not null) restxt.Color = ink;
         foreach (var part in schemeParts) part.Apply(isDark);
         ShowBackground();
         if (achList is not null && achList.IsOpen) achList.Refresh();
@@ -193,7 +193,7 @@ public sealed partial class HomeMan : Behaviour
     private void ShowBackground()
     {
         var list = dark == 1 && bgSpritesDark.Count == bgSprites.Count ? bgSpritesDark : bgSprites;
-        if (bg is not null && bgNum >= 0 && bgNum < list.Count) bg.sprite = list[bgNum];
+        if (bg is not null && bgNum >= 0 && bgNum < list.Count) bg.Sprite = list[bgNum];
     }
 
     /// <summary>The button tick, through the effects group.</summary>

@@ -67,15 +67,15 @@ public sealed class LeaderboardScreen : Behaviour
             var s = scores[i];
             bool mine = !marked && me.Length > 0 && s.PlayerName == me;
             marked |= mine;
-            if (row.rank is not null) row.rank.text = (i + 1).ToString(CultureInfo.InvariantCulture);
-            if (row.name is not null) row.name.text = mine ? $"{s.PlayerName} ({Texts.Endless(Host, "you")})" : s.PlayerName;
-            if (row.date is not null) row.date.text = $"{s.At.Day} {months[s.At.Month - 1]} {s.At.Year}";
-            if (row.score is not null) row.score.text = s.Score.ToString(CultureInfo.InvariantCulture);
-            if (row.plate is not null) row.plate.color = mine ? (dark ? MineDark : Mine) : (dark ? new Color32(66, 66, 66, 230) : new Color32(255, 255, 255, 230));
+            if (row.rank is not null) row.rank.Content = (i + 1).ToString(CultureInfo.InvariantCulture);
+            if (row.name is not null) row.name.Content = mine ? $"{s.PlayerName} ({Texts.Endless(Host, "you")})" : s.PlayerName;
+            if (row.date is not null) row.date.Content = $"{s.At.Day} {months[s.At.Month - 1]} {s.At.Year}";
+            if (row.score is not null) row.score.Content = s.Score.ToString(CultureInfo.InvariantCulture);
+            if (row.plate is not null) row.plate.Color = mine ? (dark ? MineDark : Mine) : (dark ? new Color32(66, 66, 66, 230) : new Color32(255, 255, 255, 230));
         }
         empty?.Owner.SetActive(scores.Count == 0);
         if (player is not null)
-            player.text = me.Length > 0 ? string.Format(CultureInfo.InvariantCulture, Texts.Endless(Host, "Signed in as {0}"), me) : "";
+            player.Content = me.Length > 0 ? string.Format(CultureInfo.InvariantCulture, Texts.Endless(Host, "Signed in as {0}"), me) : "";
     }
 
     private static readonly string[] MonthsEng = ["Jan", "Feb", "Mar", "Apr", "May", "Jun", "Jul", "Aug", "Sep", "Oct", "Nov", "Dec"];
@@ -87,21 +87,21 @@ public sealed class LeaderboardScreen : Behaviour
         string T(string english) => Texts.Endless(host, english);
         var ink = dark ? new Color32(226, 226, 226) : new Color32(70, 70, 70);
         var root = Ui.Stretch(scene, canvas, "Leaderboard", Vector2.Zero, Vector2.One).Owner;
-        Ui.Image(root, Image.WhiteSprite, dark ? new Color32(20, 20, 20, 225) : new Color32(60, 60, 60, 190)).raycastTarget = true;
+        Ui.Image(root, Image.WhiteSprite, dark ? new Color32(20, 20, 20, 225) : new Color32(60, 60, 60, 190)).RaycastTarget = true;
         var cardRect = Ui.Rect(scene, root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1500f));
         FitInCanvas.Add(canvas, cardRect);
         var card = cardRect.Owner;
-        Ui.Image(card, Icons.Panel, dark ? ResultsMenu.CardDark : ResultsMenu.Card).raycastTarget = true;
+        Ui.Image(card, Icons.Panel, dark ? ResultsMenu.CardDark : ResultsMenu.Card).RaycastTarget = true;
 
         var screen = root.AddComponent<LeaderboardScreen>();
         screen.dark = dark;
         var head = Ui.Stretch(scene, card, "Title", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(150f, -150f), new Vector2(-150f, -40f));
         var cup = Ui.Rect(scene, card, "Podium", new Vector2(0f, 1f), new Vector2(95f, -95f), new Vector2(90f, 90f));
-        Ui.Image(cup.Owner, Icons.Podium, ResultsMenu.Gold).raycastTarget = false;
+        Ui.Image(cup.Owner, Icons.Podium, ResultsMenu.Gold).RaycastTarget = false;
         screen.title = Ui.Label(scene, head.Owner, "Text", T("Endless leaderboard"), 58f, ink, FontWeight.Bold);
-        screen.title.resizeTextForBestFit = true;
-        screen.title.resizeTextMaxSize = 58f;
-        screen.title.resizeTextMinSize = 30f;
+        screen.title.ResizeTextForBestFit = true;
+        screen.title.ResizeTextMaxSize = 58f;
+        screen.title.ResizeTextMinSize = 30f;
         LevelHud.RoundButton(scene, card, "Close", new Vector2(1f, 1f), new Vector2(-95f, -95f), 110f, Icons.Close, screen.Close);
 
         var who = Ui.Stretch(scene, card, "Player", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(60f, -215f), new Vector2(-60f, -160f));
@@ -112,13 +112,13 @@ public sealed class LeaderboardScreen : Behaviour
             float top = -240f - i * 118f;
             var r = Ui.Stretch(scene, card, $"Row {i + 1}", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, top - 104f), new Vector2(-40f, top)).Owner;
             var row = new LeaderboardRow { root = r, plate = Ui.Image(r, Icons.PillButton, Color32.White) };
-            row.plate.raycastTarget = false;
+            row.plate.RaycastTarget = false;
             row.rank = Cell(scene, r, "Rank", 0f, 0.12f, 48f, FontWeight.Bold, TextAnchor.MiddleCenter, ink);
             row.name = Cell(scene, r, "Name", 0.12f, 0.62f, 38f, FontWeight.SemiBold, TextAnchor.MiddleLeft, ink);
             row.date = Cell(scene, r, "Date", 0.12f, 0.62f, 28f, FontWeight.Regular, TextAnchor.LowerLeft, ink);
-            row.name.RectTransform.offsetMin = new Vector2(0f, 30f);
-            row.date.RectTransform.offsetMax = new Vector2(0f, -62f);
-            row.date.RectTransform.offsetMin = new Vector2(0f, 8f);
+            row.name.RectTransform.OffsetMin = new Vector2(0f, 30f);
+            row.date.RectTransform.OffsetMax = new Vector2(0f, -62f);
+            row.date.RectTransform.OffsetMin = new Vector2(0f, 8f);
             row.score = Cell(scene, r, "Score", 0.62f, 0.96f, 56f, FontWeight.Bold, TextAnchor.MiddleRight, ink);
             screen.rows.Add(row);
             r.SetActive(false);
@@ -135,30 +135,5 @@ public sealed class LeaderboardScreen : Behaviour
         var r = Ui.Stretch(scene, row, name, new Vector2(from, 0f), new Vector2(to, 1f));
         var t = Ui.Label(scene, r.Owner, "Text", "", size, ink, w, a);
         return t;
-    }
-}
-
-/// <summary>Opens the leaderboard screen whenever the games service is asked to show the endless board.</summary>
-public sealed class LeaderboardLink : Behaviour
-{
-    public LeaderboardScreen? screen;
-    private IGamesService? _games;
-    private Action<string>? _onShow;
-
-    protected override void Awake()
-    {
-        _games = Host.GetService<IGamesService>();
-        _onShow = OnShow;
-        if (_games is not null) _games.LeaderboardRequested += _onShow;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_games is not null && _onShow is not null) _games.LeaderboardRequested -= _onShow;
-    }
-
-    private void OnShow(string board)
-    {
-        if (board == GPGSIds.leaderboard_endless_mode_leaderboard) screen?.Open();
     }
 }

@@ -24,8 +24,8 @@ public sealed class LevelNotice : Behaviour
         group ??= GetComponent<CanvasGroup>();
         if (group is not null)
         {
-            group.alpha = 0f;
-            group.blocksRaycasts = false;
+            group.Alpha = 0f;
+            group.BlocksRaycasts = false;
         }
     }
 
@@ -34,7 +34,7 @@ public sealed class LevelNotice : Behaviour
     {
         LastScene = scene;
         Host.Log.Info($"'{scene}' is not available yet.");
-        if (message is not null) message.text = Texts.NotReady(Host, scene);
+        if (message is not null) message.Content = Texts.NotReady(Host, scene);
         StopCoroutine(_fade);
         _fade = StartCoroutine(ShowAndHide(ShowFor));
     }
@@ -42,7 +42,7 @@ public sealed class LevelNotice : Behaviour
     /// <summary>Shows a message of its own for a while (the ending).</summary>
     public void ShowMessage(string text, float seconds)
     {
-        if (message is not null) message.text = text;
+        if (message is not null) message.Content = text;
         StopCoroutine(_fade);
         _fade = StartCoroutine(ShowAndHide(seconds));
     }
@@ -54,7 +54,7 @@ public sealed class LevelNotice : Behaviour
         _fade = StartCoroutine(FadeTo(0f));
     }
 
-    public bool IsShown => group is not null && group.alpha > 0f;
+    public bool IsShown => group is not null && group.Alpha > 0f;
 
     private IEnumerator<Wait> ShowAndHide(float seconds)
     {
@@ -66,13 +66,13 @@ public sealed class LevelNotice : Behaviour
     private IEnumerator<Wait> FadeTo(float target)
     {
         if (group is null) yield break;
-        group.blocksRaycasts = true;
-        while (group.alpha != target)
+        group.BlocksRaycasts = true;
+        while (group.Alpha != target)
         {
             float step = FadeRate * Time.DeltaTime;
-            group.alpha = target > group.alpha ? MathF.Min(target, group.alpha + step) : MathF.Max(target, group.alpha - step);
+            group.Alpha = target > group.Alpha ? MathF.Min(target, group.Alpha + step) : MathF.Max(target, group.Alpha - step);
             yield return Wait.Frame;
         }
-        group.blocksRaycasts = target > 0f;
+        group.BlocksRaycasts = target > 0f;
     }
 }

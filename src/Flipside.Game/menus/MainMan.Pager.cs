@@ -74,7 +74,7 @@ public sealed class LevelPager : Behaviour, IDragHandler, IScrollHandler
         {
             if (dots[i] is not { } d) continue;
             bool on = i == page;
-            d.color = on ? MainMan.PackageColours[Math.Min(i, 3)] : dotIdle;
+            d.Color = on ? MainMan.PackageColours[Math.Min(i, 3)] : dotIdle;
             float s = on ? 1f : 0.55f;
             d.Transform.LocalScale = new Vector3(s, s, 1f);
         }

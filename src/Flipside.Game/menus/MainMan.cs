@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Flipside.Game.Services;
 using Flipside.Platform;
@@ -17,7 +18,7 @@ public sealed partial class MainMan : Behaviour
     public static readonly Color32 White = new(255, 255, 255);
 
     /// <summary>Level number colours of the four packages, for levels won without the extra power.</summary>
-    public static readonly Color32[] PackageColours = Art.ArtPalette.PackageColours;
+    public static readonly ImmutableArray<Color32> PackageColours = Art.ArtPalette.PackageColours;
 
     public const float ButtonScaleX = 1.3f, ButtonScaleY = 1.2f;
     public const float NumberMaxSize = 39f;
@@ -81,25 +82,25 @@ public sealed partial class MainMan : Behaviour
         if (Keys.GetInt(KeyNames.Dark) == 1)
         {
             if (cam is not null) cam.BackgroundColor = DarkBackground;
-            if (pacSigns.Count > 2 && pacSigns[2]?.GetComponent<Image>() is { } sign) sign.color = DarkBackground;
+            if (pacSigns.Count > 2 && pacSigns[2]?.GetComponent<Image>() is { } sign) sign.Color = DarkBackground;
             for (int i = 2; i < pacTxts.Count; i++)
-                if (pacTxts[i] is { } t) t.color = DarkLabel;
+                if (pacTxts[i] is { } t) t.Color = DarkLabel;
             foreach (var t in txts)
-                if (t is not null) t.color = DarkLabel;
+                if (t is not null) t.Color = DarkLabel;
         }
 
         // "s" only ever holds a page index, but a hand-edited file should not take the screen down.
         bgNumber = bgCanvass.Count == 0 ? 0 : Math.Clamp(Keys.GetInt(KeyNames.Page), 0, bgCanvass.Count - 1);
         if (bgNumber < bgCanvass.Count && bgCanvass[bgNumber] is { } shown)
         {
-            shown.alpha = 1f;
+            shown.Alpha = 1f;
             shown.Owner.SetActive(true);
         }
 
         if (cam is not null && cam.Aspect > 1f)
         {
             foreach (int i in WideLabels)
-                if (i < txts.Count && txts[i]?.Owner.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = WideLabelPosition;
+                if (i < txts.Count && txts[i]?.Owner.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = WideLabelPosition;
             endlessButtons[0]?.SetActive(false);
             endlessButtons[1]?.SetActive(true);
         }
@@ -122,11 +123,11 @@ public sealed partial class MainMan : Behaviour
         lang = Keys.GetInt(KeyNames.LangState);
         if (lang == 1)
             for (int i = 0; i < txts.Count && i < strgsTr.Count; i++)
-                if (txts[i] is { } t) t.text = strgsTr[i];
+                if (txts[i] is { } t) t.Content = strgsTr[i];
 
-        if (LvlComTxt is not null) LvlComTxt.text = Keys.GetInt(KeyNames.NoExtLvl) + " / 96";
+        if (LvlComTxt is not null) LvlComTxt.Content = Keys.GetInt(KeyNames.NoExtLvl) + " / 96";
         int best = Keys.GetInt(KeyNames.HighScoreEndless);
-        if (best > 0 && EndlsHighTxt is not null) EndlsHighTxt.text = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (best > 0 && EndlsHighTxt is not null) EndlsHighTxt.Content = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         UnlockAll();
 
@@ -143,28 +144,28 @@ public sealed partial class MainMan : Behaviour
         var num = At(LvlNums, i);
         if (num is not null)
         {
-            num.color = White;
+            num.Color = White;
             num.Weight = lg;
-            num.resizeTextForBestFit = true;
-            num.resizeTextMaxSize = NumberMaxSize;
+            num.ResizeTextForBestFit = true;
+            num.ResizeTextMaxSize = NumberMaxSize;
         }
         var dot = At(LvlDots, i);
         if (dot is not null)
         {
-            dot.color = White;
+            dot.Color = White;
             dot.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
         }
         var button = At(Buttons, i);
         if (button is not null)
         {
             button.Transform.LocalScale = new Vector3(ButtonScaleX, ButtonScaleY, 1f);
-            button.targetGraphic = num;
+            button.TargetGraphic = num;
         }
         var nextDot = At(LvlDots, i + 1);
         if (nextDot is not null)
         {
-            nextDot.color = White;
-            nextDot.sprite = sprts[1];
+            nextDot.Color = White;
+            nextDot.Sprite = sprts[1];
         }
         var nextButton = At(Buttons, i + 1);
         if (nextButton is not null) nextButton.Transform.LocalScale = new Vector3(ButtonScaleX, ButtonScaleY, 1f);
@@ -172,12 +173,12 @@ public sealed partial class MainMan : Behaviour
 
         if (comstates[i] > 0)
         {
-            if (dot is not null) dot.sprite = sprts[0];
-            if (nextDot is not null) nextDot.sprite = sprts[0];
-            if (button is not null) button.interactable = true;
-            if (nextButton is not null) nextButton.interactable = true;
+            if (dot is not null) dot.Sprite = sprts[0];
+            if (nextDot is not null) nextDot.Sprite = sprts[0];
+            if (button is not null) button.Interactable = true;
+            if (nextButton is not null) nextButton.Interactable = true;
         }
-        if (comstates[i] == 2 && num is not null) num.color = PackageColour(i);
+        if (comstates[i] == 2 && num is not null) num.Color = PackageColour(i);
         // Colour alone is not a cue: a won-without-the-extra level also wears a star.
         At(perfectMarks, i)?.SetActive(comstates[i] == 2);
         At(hintedMarks, i)?.SetActive(comstates[i] != 2 && i < comst.Count && Keys.GetInt(KeyNames.HintedWinOf(comst[i])) == 1);
@@ -200,8 +201,8 @@ public sealed partial class MainMan : Behaviour
         for (int i = 0; i < comstates.Count; i++)
         {
             if (comstates[i] <= 0) continue;
-            if (At(Buttons, i) is { } b) b.interactable = true;
-            if (At(LvlDots, i) is { } d) d.sprite = sprts[0];
+            if (At(Buttons, i) is { } b) b.Interactable = true;
+            if (At(LvlDots, i) is { } d) d.Sprite = sprts[0];
         }
     }
 
@@ -250,7 +251,7 @@ public sealed partial class MainMan : Behaviour
 
     private void Leave(string clip)
     {
-        if (contentGroup is not null) contentGroup.interactable = false;
+        if (contentGroup is not null) contentGroup.Interactable = false;
         Invoke(LoadLvl, LeaveDelay);
         PlayClip(clip, backwards: true);
     }
@@ -259,7 +260,7 @@ public sealed partial class MainMan : Behaviour
     {
         if (Host.Scenes.Load(lvlToLoad)) return;
         // Nowhere to go (a scene not made yet): come back instead of leaving an empty screen.
-        if (contentGroup is not null) contentGroup.interactable = true;
+        if (contentGroup is not null) contentGroup.Interactable = true;
         PlayClip(lvlToLoad == "Home" ? "LvlsInAnim" : "LvlsOutAnim", backwards: false);
         notice?.Show(lvlToLoad);
     }
@@ -268,9 +269,9 @@ public sealed partial class MainMan : Behaviour
     {
         if (lvlsAnim is null || !lvlsAnim.HasClip(name)) return;
         var state = lvlsAnim[name];
-        state.speed = backwards ? -1f : 1f;
+        state.Speed = backwards ? -1f : 1f;
         lvlsAnim.Play(name);
-        if (backwards) state.time = state.length;
+        if (backwards) state.Time = state.Length;
     }
 
     // ---- pages and backgrounds ----
@@ -294,17 +295,17 @@ public sealed partial class MainMan : Behaviour
         if (next is not null)
         {
             SendToBack(next.Transform);
-            next.alpha = 1f;
+            next.Alpha = 1f;
             next.Owner.SetActive(true);
         }
         if (old is not null)
         {
-            while (old.alpha > 0f)
+            while (old.Alpha > 0f)
             {
-                old.alpha -= FadeRate * Time.DeltaTime;
+                old.Alpha -= FadeRate * Time.DeltaTime;
                 yield return Wait.Seconds(0.01f);
             }
-            old.alpha = 0f;
+            old.Alpha = 0f;
             old.Owner.SetActive(false);
         }
         bgNumber = bgNew;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Flipside.Platform;
 
 namespace Flipside.Game.Menus;
@@ -8,7 +9,7 @@ public static partial class Texts
     /// The endless round's wordings: the bottom-line messages, the round's labels, the results menu,
     /// the leaderboard and the house clip. Keyed by the English wording; the tables are parallel.
     /// </summary>
-    public static readonly string[] EndlessEng =
+    public static readonly ImmutableArray<string> EndlessEng =
     [
         // messages
         "undo or end the round", "no undos left", "you need 3 squares", "you need 2 squares",
@@ -24,7 +25,7 @@ public static partial class Texts
         "An endless round on a board of its own.", "Closing early keeps the offer.",
     ];
 
-    public static readonly string[] EndlessTr =
+    public static readonly ImmutableArray<string> EndlessTr =
     [
         "geri al ya da turu bitir", "geri alma hakkın kalmadı", "3 kare gerekiyor", "2 kare gerekiyor",
         "Sonsuz mod", "tur", "kare", "geri alma", "bonus", "Turu bitir",
@@ -37,7 +38,7 @@ public static partial class Texts
 
     private static readonly Dictionary<string, int> EndlessIndex = BuildIndex(EndlessEng);
 
-    private static Dictionary<string, int> BuildIndex(string[] keys)
+    private static Dictionary<string, int> BuildIndex(ImmutableArray<string> keys)
     {
         var d = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < keys.Length; i++) d[keys[i]] = i;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Flipside.Game.Menus;
 
 public static partial class Texts
@@ -14,7 +15,7 @@ public static partial class Texts
     /// on the panels' labels (both on the background, so the colour scheme recolours them); 4–7 sit on
     /// the home screen's buttons and keep their own colour.
     /// </summary>
-    public static readonly string[] HomeEng =
+    public static readonly ImmutableArray<string> HomeEng =
     [
         "Music",
         "Sound effects",
@@ -39,7 +40,7 @@ public static partial class Texts
         "Reduced motion",
     ];
 
-    public static readonly string[] HomeTr =
+    public static readonly ImmutableArray<string> HomeTr =
     [
         "Müzik",
         "Ses efektleri",
@@ -65,16 +66,16 @@ public static partial class Texts
     ];
 
     /// <summary>The sign-in result line: 0 signed in, 1 the sign-in failed.</summary>
-    public static readonly string[] HomeMessagesEng = ["logged in", "connection failed"];
+    public static readonly ImmutableArray<string> HomeMessagesEng = ["logged in", "connection failed"];
 
-    public static readonly string[] HomeMessagesTr = ["giriş yapıldı", "bağlantı kurulamadı"];
+    public static readonly ImmutableArray<string> HomeMessagesTr = ["giriş yapıldı", "bağlantı kurulamadı"];
 
     /// <summary>
     /// The achievements list: 0 title, 1 a locked entry, 2 an earned entry ({0} the date), 3 sign out,
     /// 4 the signed-in player ({0} the name), 5 the count ({0} earned, {1} in all), 6 the page ({0} of {1}),
     /// 7 an earned entry whose day is not known.
     /// </summary>
-    public static readonly string[] AchievementsEng =
+    public static readonly ImmutableArray<string> AchievementsEng =
     [
         "Achievements",
         "Locked",
@@ -86,7 +87,7 @@ public static partial class Texts
         "Earned",
     ];
 
-    public static readonly string[] AchievementsTr =
+    public static readonly ImmutableArray<string> AchievementsTr =
     [
         "Başarımlar",
         "Kilitli",
@@ -98,13 +99,13 @@ public static partial class Texts
         "Kazanıldı",
     ];
 
-    public static readonly string[] MonthsEng =
+    public static readonly ImmutableArray<string> MonthsEng =
     [
         "January", "February", "March", "April", "May", "June",
         "July", "August", "September", "October", "November", "December",
     ];
 
-    public static readonly string[] MonthsTr =
+    public static readonly ImmutableArray<string> MonthsTr =
     [
         "Ocak", "Şubat", "Mart", "Nisan", "Mayıs", "Haziran",
         "Temmuz", "Ağustos", "Eylül", "Ekim", "Kasım", "Aralık",

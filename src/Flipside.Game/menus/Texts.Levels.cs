@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Flipside.Platform;
 
 namespace Flipside.Game.Menus;
@@ -9,30 +10,30 @@ public static partial class Texts
     /// caption of the count of levels won without the extra power, the caption of the best endless score,
     /// packages 1 to 3, the line under the title, package 4.
     /// </summary>
-    public static readonly string[] LevelsEng =
+    public static readonly ImmutableArray<string> LevelsEng =
     [
         "Levels", "Flawless", "Endless best", "Package 1", "Package 2", "Package 3", "Pick a level", "Package 4",
     ];
 
-    public static readonly string[] LevelsTr =
+    public static readonly ImmutableArray<string> LevelsTr =
     [
         "Bölümler", "Kusursuz", "Sonsuz mod rekoru", "Paket 1", "Paket 2", "Paket 3", "Bir bölüm seç", "Paket 4",
     ];
 
     /// <summary>The endless buttons' label (white on the buttons' violet in both schemes).</summary>
-    public static readonly string[] EndlessButtonEng = ["Endless"];
+    public static readonly ImmutableArray<string> EndlessButtonEng = ["Endless"];
 
-    public static readonly string[] EndlessButtonTr = ["Sonsuz mod"];
+    public static readonly ImmutableArray<string> EndlessButtonTr = ["Sonsuz mod"];
 
     /// <summary>What the level-select screen says when a scene cannot be opened yet: a level, the endless round, anything else.</summary>
-    public static readonly string[] NotReadyEng =
+    public static readonly ImmutableArray<string> NotReadyEng =
     [
         "Level {0} isn't ready yet. It's coming soon!",
         "The endless mode isn't ready yet. It's coming soon!",
         "This screen isn't ready yet.",
     ];
 
-    public static readonly string[] NotReadyTr =
+    public static readonly ImmutableArray<string> NotReadyTr =
     [
         "{0} numaralı bölüm henüz hazır değil. Çok yakında geliyor!",
         "Sonsuz mod henüz hazır değil. Çok yakında geliyor!",

@@ -13,6 +13,6 @@ public static partial class Texts
     public static bool Turkish(GameHost host) => host.Keys.GetInt(KeyNames.LangState) == 1;
 
     /// <summary>The wording of a label by position in the current language.</summary>
-    public static string Pick(GameHost host, string[] turkish, string[] english, int index) =>
+    public static string Pick(GameHost host, IReadOnlyList<string> turkish, IReadOnlyList<string> english, int index) =>
         (Turkish(host) ? turkish : english)[index];
 }

@@ -80,10 +80,10 @@ public sealed class Turn : Behaviour
     private void ShowFace()
     {
         int face = turned ? 1 : 0;
-        if (Foregr is not null && face < sprts.Count) Foregr.sprite = sprts[face];
+        if (Foregr is not null && face < sprts.Count) Foregr.Sprite = sprts[face];
         if (NonTxt || lttr is null) return;
-        lttr.text = turned ? sec : pri;
-        lttr.color = turned ? secInk : priInk;
+        lttr.Content = turned ? sec : pri;
+        lttr.Color = turned ? secInk : priInk;
     }
 
     private void SetAngle(float angle)

@@ -71,7 +71,7 @@ public sealed class Tutos : Behaviour
         }
 
         lnng = Keys.GetInt(KeyNames.LangState);
-        if (lnng == 1 && txts.Count > 0 && txts[0] is { } first) first.text = strgTr;
+        if (lnng == 1 && txts.Count > 0 && txts[0] is { } first) first.Content = strgTr;
     }
 
     /// <summary>Shows the overlay on demand, unless it is already on its way or on screen.</summary>
@@ -89,7 +89,7 @@ public sealed class Tutos : Behaviour
     public void TxtBright()
     {
         foreach (var t in txts)
-            if (t is not null) t.color = BrightText;
+            if (t is not null) t.Color = BrightText;
     }
 
     /// <summary>Stops any fade and fades out.</summary>
@@ -162,7 +162,7 @@ public sealed class Tutos : Behaviour
     private void Open(LinkRole role) => GameServices.Links(Host).Open(role);
 
     /// <summary>Shown, or on its way: the panel takes taps.</summary>
-    public bool Visible => cg is not null && cg.alpha > 0f;
+    public bool Visible => cg is not null && cg.Alpha > 0f;
 
     private IEnumerator<Wait> FadeIn()
     {
@@ -170,10 +170,10 @@ public sealed class Tutos : Behaviour
         if (!Rateoffr && !end && WaypointPathfinder.InstanceOf(Host) is { dark: true }) TxtBright();
         if (cg is not null)
         {
-            cg.blocksRaycasts = true;
-            while (cg.alpha < 1f)
+            cg.BlocksRaycasts = true;
+            while (cg.Alpha < 1f)
             {
-                cg.alpha += FadeRate * Time.DeltaTime;
+                cg.Alpha += FadeRate * Time.DeltaTime;
                 yield return Wait.Frame;
             }
         }
@@ -193,13 +193,13 @@ public sealed class Tutos : Behaviour
     {
         if (cg is not null)
         {
-            while (cg.alpha > 0f)
+            while (cg.Alpha > 0f)
             {
-                cg.alpha -= FadeRate * Time.DeltaTime;
+                cg.Alpha -= FadeRate * Time.DeltaTime;
                 yield return Wait.Frame;
             }
             // Hidden, it lets taps through to what lies behind.
-            cg.blocksRaycasts = false;
+            cg.BlocksRaycasts = false;
         }
         goin = false;
         done = false;

@@ -106,8 +106,8 @@ public sealed class LevelSnapshot
             snap.Text(n + " diaon", tile.diaon);
             snap.Text(n + " undon", tile.undon);
             snap.Number(n + " cost", tile.cost);
-            snap.Text(n + " face sprite", SpriteName(tile.hextileSpr?.sprite, table));
-            snap.Text(n + " face tint", Show(tile.hextileSpr?.color));
+            snap.Text(n + " face sprite", SpriteName(tile.hextileSpr?.Sprite, table));
+            snap.Text(n + " face tint", Show(tile.hextileSpr?.Color));
             if (tile.hextile is { } face) snap.Vector(n + " face scale", face.Transform.LocalScale);
             if (tile.hextile is { } f2 && f2.Transform.ChildCount > 0) snap.Text(n + " target marker active", f2.Transform.GetChild(0).Owner.ActiveSelf);
             if (tile.Transform.ChildCount > 1)
@@ -115,7 +115,7 @@ public sealed class LevelSnapshot
                 var marker = tile.Transform.GetChild(1);
                 snap.Vector(n + " second layer scale", marker.LocalScale);
                 if (marker.Owner.GetComponentInChildren<SpriteRenderer>(includeInactive: true) is { } mr)
-                    snap.Text(n + " second layer tint", Show(mr.color));
+                    snap.Text(n + " second layer tint", Show(mr.Color));
             }
         }
 
@@ -139,7 +139,7 @@ public sealed class LevelSnapshot
             snap.Text(n + " SecEn", e.SecEn);
             snap.Vector(n + " contact centre", e.GetComponent<BoxArea>()?.Center ?? Vector3.Zero);
             snap.Text(n + " picture sprite", PictureEntry(e));
-            snap.Text(n + " picture colour", Show(e.sr?.color));
+            snap.Text(n + " picture colour", Show(e.sr?.Color));
             if (e.sr is { } pic)
             {
                 snap.Vector(n + " picture offset", pic.Transform.LocalPosition);
@@ -157,7 +157,7 @@ public sealed class LevelSnapshot
         Button(snap, "extra button", gm.Extrabutton);
 
         // The lost state's looks: the dimmed background, the pulsing undo button, the camera.
-        snap.Text("background tint", Show(gm.mc?.bgrs?.color));
+        snap.Text("background tint", Show(gm.mc?.bgrs?.Color));
         snap.Text("undo pulse playing", gm.undoAnim?.IsPlaying ?? false);
         if (gm.mc is { } mc) snap.Vector("camera position", mc.Transform.LocalPosition);
         return snap;
@@ -170,20 +170,20 @@ public sealed class LevelSnapshot
             snap.Text(name, "absent");
             return;
         }
-        var image = b.targetGraphic as Image ?? b.Owner.GetComponent<Image>();
-        snap.Text(name + " colour", Show(image?.color));
+        var image = b.TargetGraphic as Image ?? b.Owner.GetComponent<Image>();
+        snap.Text(name + " colour", Show(image?.Color));
         snap.Text(name + " label", Label(b));
-        snap.Text(name + " interactable", b.interactable);
+        snap.Text(name + " interactable", b.Interactable);
         snap.Text(name + " shown", b.Owner.ActiveSelf);
     }
 
     /// <summary>The count on a power button's badge.</summary>
-    public static string Label(Button b) => b.Owner.GetComponentInChildren<Text>(includeInactive: true)?.text ?? "none";
+    public static string Label(Button b) => b.Owner.GetComponentInChildren<Text>(includeInactive: true)?.Content ?? "none";
 
     /// <summary>Which of the enemy's own freeze pictures it shows ("entry k"), or the sprite's name.</summary>
     public static string PictureEntry(Pathfinding e)
     {
-        var shown = e.sr?.sprite;
+        var shown = e.sr?.Sprite;
         for (int k = 0; k < e.sprites.Length; k++)
             if (shown is not null && ReferenceEquals(e.sprites[k], shown)) return $"entry {k}";
         return shown?.Name ?? "none";

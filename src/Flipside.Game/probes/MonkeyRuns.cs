@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Flipside.Game.Content;
 using Flipside.Game.Endless;
 using Flipside.Game.Scenes;
@@ -13,7 +14,7 @@ public sealed record MonkeyReport(int Runs, int Inputs, int RaceInputs, int Undo
 public static class MonkeyRuns
 {
     /// <summary>The window shapes a run is played in: tall, wide and square-ish.</summary>
-    public static readonly (int W, int H)[] Shapes = { (540, 960), (1280, 720), (900, 1000) };
+    public static readonly ImmutableArray<(int W, int H)> Shapes = [(540, 960), (1280, 720), (900, 1000)];
 
     /// <summary>Where runs start, in turn: every shipped level, then every menu screen and the endless round.</summary>
     public static List<string> Starts()
@@ -24,12 +25,12 @@ public static class MonkeyRuns
         return list;
     }
 
-    public static readonly string[] MenuScreens =
-    {
+    public static readonly ImmutableArray<string> MenuScreens =
+    [
         HomeScene.Name, LevelSelectScene.Name, OverlayScene.Promo, OverlayScene.Rating,
         HomeScene.OptionsShowcase, HomeScene.InfoShowcase, HomeScene.AchievementsShowcase, EndlessScene.Name,
         EditorScene.Name, YoursScene.Name, DailyScene.Name,
-    };
+    ];
 
     /// <summary>Run <paramref name="index"/> of a seed: its start, its own seed and its window.</summary>
     public static (string Start, int Seed, int W, int H) Plan(IReadOnlyList<string> starts, int seed, int index)

@@ -27,7 +27,7 @@ public static class DailyScene
 
         ui.Round(root, "Back", new Vector2(-d.X * 0.5f + 110f, top - 100f), 128f, Icons.Back, () => host.Scenes.Load(YoursScene.Name));
         ui.Label(root, "Title", new Vector2(0f, top - 100f), new Vector2(700f, 110f), ui.T(MakerTexts.Daily), 80f, FontWeight.Bold);
-        string[] days = ui.Turkish ? MakerTexts.DaysTr : MakerTexts.DaysEn;
+        var days = ui.Turkish ? MakerTexts.DaysTr : MakerTexts.DaysEn;
         ui.Label(root, "Date", new Vector2(0f, top - 190f), new Vector2(800f, 60f),
             days[DailyPuzzle.Weekday(today)] + " · " + today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), 42f);
 
@@ -44,8 +44,8 @@ public static class DailyScene
 
         var play = ui.Pill(root, "Play", new Vector2(ui.Wide ? -260f : 0f, ui.Wide ? -top + 110f : -top + 330f), new Vector2(460f, 130f), ui.T(MakerTexts.Play), () => { }, accent: true, icon: Icons.Play);
         var share = ui.Pill(root, "Share", new Vector2(ui.Wide ? 260f : 0f, ui.Wide ? -top + 110f : -top + 170f), new Vector2(460f, 120f), ui.T(MakerTexts.Share), () => { });
-        play.interactable = false;
-        share.interactable = false;
+        play.Interactable = false;
+        share.Interactable = false;
 
         var screen = scene.CreateObject("Daily").AddComponent<DailyScreen>();
         screen.ui = ui;
@@ -54,8 +54,8 @@ public static class DailyScene
         screen.play = play;
         screen.share = share;
         screen.boardArea = boardArea;
-        play.onClick.AddListener(screen.Play);
-        share.onClick.AddListener(screen.Share);
+        play.OnClick.AddListener(screen.Play);
+        share.OnClick.AddListener(screen.Share);
     }
 }
 
@@ -86,13 +86,13 @@ public sealed class DailyScreen : Behaviour
         if (!_making.IsCompleted)
         {
             int dots = (int)(Host.Time.Now * 3) % 4;
-            status!.text = ui.T(MakerTexts.Making) + new string('.', dots);
+            status!.Content = ui.T(MakerTexts.Making) + new string('.', dots);
             return;
         }
         var task = _making;
         _making = null;
         if (task.IsCompletedSuccessfully) Ready(task.Result);
-        else status!.text = task.Exception?.InnerException?.Message ?? "?";
+        else status!.Content = task.Exception?.InnerException?.Message ?? "?";
     }
 
     private void Ready(DailyLevel level)
@@ -101,9 +101,9 @@ public sealed class DailyScreen : Behaviour
         Host.SetService(new DailyCache(level));
         MakerScenes.Made(Host).Source.Put(level.Level);
         bool won = DailyRecord.IsWon(Host.Keys, today);
-        status!.text = ui!.T(won ? MakerTexts.WonToday : MakerTexts.NotYet);
-        play!.interactable = true;
-        share!.interactable = won;
+        status!.Content = ui!.T(won ? MakerTexts.WonToday : MakerTexts.NotYet);
+        play!.Interactable = true;
+        share!.Interactable = won;
         BoardPreview.Draw(ui, boardArea!, level.Level);
     }
 
@@ -120,7 +120,7 @@ public sealed class DailyScreen : Behaviour
         var keys = Host.Keys;
         string text = DailyRecord.ShareText(_level.Level, today, keys.GetInt(KeyNames.DailyMoves), keys.GetInt(KeyNames.DailyUndos), keys.GetInt(KeyNames.DailyHints), ui.Turkish);
         MakerScenes.Clipboard(Host).SetText(text);
-        status!.text = ui.T(MakerTexts.Copied);
+        status!.Content = ui.T(MakerTexts.Copied);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Flipside.Game.Art;
@@ -35,14 +36,14 @@ public static class EditorScene
 {
     public const string Name = "Editor";
 
-    public static readonly (string En, string Tr)[] ToolNames =
+    public static readonly ImmutableArray<(string En, string Tr)> ToolNames =
     [
         ("Tile", "Karo"), ("Hole", "Boşluk"), ("Two-tap", "Çift dokunuş"), ("Turned", "Ters"), ("Gem", "Mücevher"),
         ("Creature", "Yaratık"), ("Two-step", "İki adım"), ("Its gems", "Hedefleri"), ("Link", "Bağ"), ("Cost", "Bedel"),
     ];
 
     /// <summary>The cell each of the first seven tools puts down.</summary>
-    public static readonly char[] ToolCells = ['.', '-', '2', '#', 'T', 'E', 'D'];
+    public static readonly ImmutableArray<char> ToolCells = ['.', '-', '2', '#', 'T', 'E', 'D'];
     public const int OwnGemsTool = 7, LinkTool = 8, CostTool = 9;
 
     /// <summary>Opens the editor on a saved level of the player's, or on the board in progress (a new one if none).</summary>
@@ -91,8 +92,8 @@ public static class EditorScene
         var titleSize = new Vector2(ui.Wide ? 480f : 560f, 100f);
         var rename = ui.Box(root, "Rename", titleCentre, titleSize).Owner;
         var renameButton = rename.AddComponent<Button>();
-        renameButton.targetGraphic = Ui.Image(rename, null, Color32.Clear);
-        renameButton.onClick.AddListener(screen.Rename);
+        renameButton.TargetGraphic = Ui.Image(rename, null, Color32.Clear);
+        renameButton.OnClick.AddListener(screen.Rename);
         screen.title = ui.Label(root, "Title", titleCentre, titleSize, session.Name, 64f, FontWeight.Bold);
         screen.undo = ui.Round(root, "Undo", new Vector2(d.X * 0.5f - 250f, headerY), 112f, Icons.Undo, screen.Undo);
         screen.redo = ui.Round(root, "Redo", new Vector2(d.X * 0.5f - 110f, headerY), 112f, Icons.Undo, screen.Redo);
@@ -107,10 +108,10 @@ public static class EditorScene
                 var at = new Vector2((c + 0.5f * (r & 1) - 2.75f) * pitch, (4f - r) * 0.866f * pitch);
                 var cell = CellView.Make(scene, grid, $"Cell {c},{r}", at, pitch);
                 var button = cell.Plate.Owner.Transform.Parent!.Owner.AddComponent<Button>();
-                button.targetGraphic = cell.Plate;
-                button.colors = ColorBlock.Default with { highlightedColor = Color32.White, pressedColor = new Color32(225, 225, 225), disabledColor = Color32.White };
+                button.TargetGraphic = cell.Plate;
+                button.Colors = ColorBlock.Default with { HighlightedColor = Color32.White, PressedColor = new Color32(225, 225, 225), DisabledColor = Color32.White };
                 int cc = c, rr = r;
-                button.onClick.AddListener(() => screen.Apply(cc, rr));
+                button.OnClick.AddListener(() => screen.Apply(cc, rr));
                 screen.cells[r, c] = cell;
             }
 
@@ -217,7 +218,7 @@ public sealed class EditorScreen : Behaviour
         if (input.GetKeyDown(Key.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
         if (_typed.Length > PlayerLevels.MaxNameLength) _typed = _typed[..PlayerLevels.MaxNameLength];
         if (input.GetKeyDown(Key.Enter)) EndNaming();
-        else if (title is not null) title.text = _typed + ((int)(Host.Time.Now * 2) % 2 == 0 ? "_" : " ");
+        else if (title is not null) title.Content = _typed + ((int)(Host.Time.Now * 2) % 2 == 0 ? "_" : " ");
     }
 
     public void Pick(int tool)
@@ -372,13 +373,13 @@ public sealed class EditorScreen : Behaviour
     {
         S.Name = PlayerLevels.For(Host).FreeName();
         if (S.Board.Title.Length == 0 || S.Board.Title.StartsWith("level-", StringComparison.Ordinal)) S.Board.Title = S.Name;
-        if (title is not null) title.text = S.Name;
+        if (title is not null) title.Content = S.Name;
         Save(false);
     }
 
     private void Say((string En, string Tr) text)
     {
-        if (status is not null && ui is not null) status.text = ui.T(text);
+        if (status is not null && ui is not null) status.Content = ui.T(text);
     }
 
     public static (string En, string Tr) VerdictText(GateResult gate) => gate.Verdict switch
@@ -414,7 +415,7 @@ public sealed class EditorScreen : Behaviour
         if (!_proving.IsCompleted)
         {
             if (status is not null && ui is not null)
-                status.text = ui.T(MakerTexts.Proving) + string.Create(CultureInfo.InvariantCulture, $"… {Host.Time.Now - _provingSince:0.0} s");
+                status.Content = ui.T(MakerTexts.Proving) + string.Create(CultureInfo.InvariantCulture, $"… {Host.Time.Now - _provingSince:0.0} s");
             return;
         }
         var task = _proving;
@@ -458,7 +459,7 @@ public sealed class EditorScreen : Behaviour
             {
                 var cell = cells[r, c];
                 cell.Show(b.Cells[r, c], b.Costs.GetValueOrDefault((c, r)), ui.Dark, hole: true);
-                cell.Tag.text = linkTags.GetValueOrDefault((c, r), b.OwnGems.ContainsKey((c, r)) ? "★" : "");
+                cell.Tag.Content = linkTags.GetValueOrDefault((c, r), b.OwnGems.ContainsKey((c, r)) ? "★" : "");
                 Color32? ring = null;
                 if (own is not null && own.Contains((c, r))) ring = new Color32(29, 200, 0, 200);
                 if (s.Picked == (c, r)) ring = MakerUi.Accent;
@@ -467,25 +468,25 @@ public sealed class EditorScreen : Behaviour
             }
         for (int i = 0; i < tools!.Length; i++)
         {
-            var img = (Image)tools[i].targetGraphic!;
+            var img = (Image)tools[i].TargetGraphic!;
             bool on = i == s.Tool;
-            img.color = on ? MakerUi.Accent : ui.Plate;
-            MakerUi.LabelOf(tools[i]).color = on ? Color32.White : ui.Ink;
+            img.Color = on ? MakerUi.Accent : ui.Plate;
+            MakerUi.LabelOf(tools[i]).Color = on ? Color32.White : ui.Ink;
         }
         for (int i = 0; i < powers!.Length; i++)
-            MakerUi.LabelOf(powers[i]).text = b.PowerCounts[i].ToString(CultureInfo.InvariantCulture);
-        undo!.interactable = s.History.CanUndo;
-        redo!.interactable = s.History.CanRedo;
-        if (prove is not null) MakerUi.LabelOf(prove).text = ui.T(_proving is null ? MakerTexts.Prove : MakerTexts.Cancel);
-        if (title is not null && !Naming) title.text = s.Name;
-        if (_proving is null && status is not null && s.Gate is not null && s.CurrentGate is null && s.GateBoard is not null) status.text = ui.T(MakerTexts.Stale);
+            MakerUi.LabelOf(powers[i]).Content = b.PowerCounts[i].ToString(CultureInfo.InvariantCulture);
+        undo!.Interactable = s.History.CanUndo;
+        redo!.Interactable = s.History.CanRedo;
+        if (prove is not null) MakerUi.LabelOf(prove).Content = ui.T(_proving is null ? MakerTexts.Prove : MakerTexts.Cancel);
+        if (title is not null && !Naming) title.Content = s.Name;
+        if (_proving is null && status is not null && s.Gate is not null && s.CurrentGate is null && s.GateBoard is not null) status.Content = ui.T(MakerTexts.Stale);
     }
 }
 
 /// <summary>The editor with a known board and its verdict already given: for looking at the gate's four answers.</summary>
 public static class EditorShowcase
 {
-    public static readonly (string Scene, string Board, long Budget)[] Boards =
+    public static readonly ImmutableArray<(string Scene, string Board, long Budget)> Boards =
     [
         ("Editor.Fair", "next: Yours\nmap:\n. . . . .\n . . . . .\nT . . . E\n . . . . .\n", LevelGate.DefaultBudget),
         ("Editor.Luck", "next: Yours\nmap:\n. E . .\n E . . T\n. . . T\n", LevelGate.DefaultBudget),
@@ -507,7 +508,7 @@ public static class EditorShowcase
                 scene.Host.SetService(session);
                 EditorScene.Build(scene);
                 var screen = scene.FindComponent<EditorScreen>()!;
-                screen.status!.text = screen.ui!.T(EditorScreen.VerdictText(session.Gate));
+                screen.status!.Content = screen.ui!.T(EditorScreen.VerdictText(session.Gate));
             });
     }
 }

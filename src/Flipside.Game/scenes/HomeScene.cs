@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Flipside.Game.Art;
 using Flipside.Game.Flow;
@@ -25,7 +26,7 @@ public static class HomeScene
     /// The pips on each tile's flip side, in reading order. Counting up from 0 walks the honeycomb from the
     /// last E, zig-zagging between the rows, back to the F. The light faces carry no number.
     /// </summary>
-    public static readonly int[] Pips = [7, 5, 3, 1, 6, 4, 2, 0];
+    public static readonly ImmutableArray<int> Pips = [7, 5, 3, 1, 6, 4, 2, 0];
 
     /// <summary>What a tile reports when it turns back to its letter face: a number the sequence never expects.</summary>
     public const int NoNumber = -1;
@@ -59,7 +60,7 @@ public static class HomeScene
         hm.cam = cam;
         hm.master = host.Mixer;
         var click = hmObj.AddComponent<AudioSource>();
-        click.clip = GameSounds.Click;
+        click.Clip = GameSounds.Click;
         hm.click = click;
 
         // The music player's template: copied (and kept) by the home screen when it wants music.
@@ -89,7 +90,7 @@ public static class HomeScene
 
         var bgRect = Ui.Rect(scene, canvas, "Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080f, 1920f));
         hm.bg = Ui.Image(bgRect.Owner, hm.bgSprites[0], Color32.White);
-        hm.bg.raycastTarget = false;
+        hm.bg.RaycastTarget = false;
         layout.background = bgRect;
 
         var title = Ui.Rect(scene, canvas, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -380f), TitleSize);
@@ -140,23 +141,23 @@ public static class HomeScene
         var shadow = Ui.Image(Ui.Stretch(scene, o, "Shadow", Vector2.Zero, Vector2.One).Owner, TitleArt.Shadow, Color32.White);
         var edge = Ui.Image(Ui.Stretch(scene, o, "Edge", Vector2.Zero, Vector2.One).Owner, TitleArt.CardEdge, Color32.White);
         var face = Ui.Image(Ui.Stretch(scene, o, "Face", Vector2.Zero, Vector2.One).Owner, TitleArt.Front, Color32.White);
-        shadow.raycastTarget = edge.raycastTarget = face.raycastTarget = false;
+        shadow.RaycastTarget = edge.RaycastTarget = face.RaycastTarget = false;
 
         string letter = Letters[i].ToString();
         var letterRect = Ui.Stretch(scene, o, "Letter", new Vector2(0f, share.Y - 0.4f), new Vector2(1f, share.Y + 0.4f));
         var text = letterRect.Owner.AddComponent<Text>();
-        text.text = letter;
-        text.fontSize = TitleFont;
+        text.Content = letter;
+        text.FontSize = TitleFont;
         text.Weight = FontWeight.Bold;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = TitleArt.FrontInk;
-        text.raycastTarget = false;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = TitleArt.FrontInk;
+        text.RaycastTarget = false;
 
         // The tap area is the card's middle band, so the interlocking rows do not steal each other's taps.
         var hit = Ui.Stretch(scene, o, "Tap", new Vector2(0.06f, share.Y - 0.33f), new Vector2(0.94f, share.Y + 0.33f));
         Ui.Image(hit.Owner, null, Color32.Clear);
         var button = hit.Owner.AddComponent<Button>();
-        button.targetGraphic = face;
+        button.TargetGraphic = face;
 
         var turn = o.AddComponent<Turn>();
         turn.Foregr = face;
@@ -174,7 +175,7 @@ public static class HomeScene
         turn.hm = hm;
         turn.priInk = TitleArt.FrontInk;
         turn.secInk = TitleArt.BackInk;
-        button.onClick.AddListener(turn.StartTurnn);
+        button.OnClick.AddListener(turn.StartTurnn);
     }
 
     // ---- panels ----
@@ -187,7 +188,7 @@ public static class HomeScene
         o.AddComponent<CanvasGroup>();
         o.AddComponent<TapsWhenShown>();
         var anim = o.AddComponent<Animation>();
-        anim.playAutomatically = false;
+        anim.PlayAutomatically = false;
         var inClip = new AnimationClip(HomeMan.InClip, ClipLength);
         if (homeIn)
         {
@@ -250,7 +251,7 @@ public static class HomeScene
         }
 
         var about = Pill(scene, o, "About button", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(480f, 150f), HomeMan.LightPlate, hm, hm.OpenCloseInfo);
-        Scheme(hm, about.targetGraphic, HomeMan.LightPlate, HomeMan.DarkPlate);
+        Scheme(hm, about.TargetGraphic, HomeMan.LightPlate, HomeMan.DarkPlate);
         hm.txts[9] = PillLabel(scene, about, Texts.HomeEng[9], 52f, HomeMan.LightInk, FontWeight.SemiBold, Icons.Info, 70f, hm);
         anim.Owner.SetActive(false);
     }
@@ -264,15 +265,15 @@ public static class HomeScene
 
         var bodyRect = Ui.Stretch(scene, o, "About text", new Vector2(0.07f, 0.63f), new Vector2(0.93f, 0.85f));
         var body = bodyRect.Owner.AddComponent<Text>();
-        body.text = Texts.HomeEng[11];
+        body.Content = Texts.HomeEng[11];
         body.Weight = FontWeight.Regular;
-        body.fontSize = 42f;
-        body.resizeTextForBestFit = true;
-        body.resizeTextMinSize = 30f;
-        body.resizeTextMaxSize = 42f;
-        body.alignment = TextAnchor.MiddleCenter;
-        body.color = HomeMan.LightInk;
-        body.raycastTarget = false;
+        body.FontSize = 42f;
+        body.ResizeTextForBestFit = true;
+        body.ResizeTextMinSize = 30f;
+        body.ResizeTextMaxSize = 42f;
+        body.Alignment = TextAnchor.MiddleCenter;
+        body.Color = HomeMan.LightInk;
+        body.RaycastTarget = false;
         hm.txts[11] = body;
 
         InfoLink(scene, o, hm, 12, new Vector2(-235f, 0f), 0.52f, hm.Rate);
@@ -301,11 +302,11 @@ public static class HomeScene
     private static void InfoLink(Scene scene, SceneObject panel, HomeMan hm, int label, Vector2 x, float y, Action open)
     {
         var b = Pill(scene, panel, Texts.HomeEng[label], new Vector2(0.5f, y), x, new Vector2(440f, 130f), HomeMan.LightPlate, hm, open);
-        Scheme(hm, b.targetGraphic, HomeMan.LightPlate, HomeMan.DarkPlate);
+        Scheme(hm, b.TargetGraphic, HomeMan.LightPlate, HomeMan.DarkPlate);
         var text = PillLabel(scene, b, Texts.HomeEng[label], 44f, HomeMan.LightInk, FontWeight.SemiBold, null, 0f);
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 28f;
-        text.resizeTextMaxSize = 44f;
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 28f;
+        text.ResizeTextMaxSize = 44f;
         hm.txts[label] = text;
     }
 
@@ -327,11 +328,11 @@ public static class HomeScene
         Color32? disc, Sprite icon, Color32 iconColor, Action onClick, bool schemeIcon = true)
     {
         var b = Ui.Button(scene, parent, name, anchor, pos, new Vector2(size, size), Icons.RoundButton, disc ?? HomeMan.LightPlate, onClick);
-        b.onClick.AddListener(hm.Click);
-        if (disc is null) Scheme(hm, b.targetGraphic, HomeMan.LightPlate, HomeMan.DarkPlate);
+        b.OnClick.AddListener(hm.Click);
+        if (disc is null) Scheme(hm, b.TargetGraphic, HomeMan.LightPlate, HomeMan.DarkPlate);
         var iconRect = Ui.Stretch(scene, b.Owner, "Icon", new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f));
         var img = Ui.Image(iconRect.Owner, icon, iconColor);
-        img.raycastTarget = false;
+        img.RaycastTarget = false;
         if (disc is null && schemeIcon) Scheme(hm, img, HomeMan.LightIcon, HomeMan.DarkInk);
         return img;
     }
@@ -340,7 +341,7 @@ public static class HomeScene
         Color32 plate, HomeMan hm, Action onClick)
     {
         var b = Ui.Button(scene, parent, name, anchor, pos, size, Icons.PillButton, plate, onClick);
-        b.onClick.AddListener(hm.Click);
+        b.OnClick.AddListener(hm.Click);
         return b;
     }
 
@@ -348,13 +349,15 @@ public static class HomeScene
     private static Text PillLabel(Scene scene, Button pill, string text, float size, Color32 color, FontWeight weight,
         Sprite? icon, float iconSize, HomeMan? schemeOwner = null)
     {
-        var area = Ui.Stretch(scene, pill.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(24f, 8f), new Vector2(-24f, -8f));
+        // Clear of the pill's round ends: long labels shrink rather than touch the rim.
+        float pad = MathF.Max(24f, (pill.Owner.GetComponent<RectTransform>()?.SizeDelta.Y ?? 0f) * 0.45f);
+        var area = Ui.Stretch(scene, pill.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(pad, 8f), new Vector2(-pad, -8f));
         var label = Ui.Label(scene, area.Owner, "Text", text, size, color, weight);
         if (icon is not null)
         {
             var iconRect = Ui.Rect(scene, pill.Owner, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(iconSize, iconSize));
             var img = Ui.Image(iconRect.Owner, icon, color);
-            img.raycastTarget = false;
+            img.RaycastTarget = false;
             if (schemeOwner is not null) Scheme(schemeOwner, img, HomeMan.LightIcon, HomeMan.DarkInk);
             var pair = pill.Owner.AddComponent<IconBesideLabel>();
             pair.icon = iconRect;
@@ -384,6 +387,11 @@ public static class HomeScene
         var root = Ui.Stretch(scene, canvas, "Achievements", Vector2.Zero, Vector2.One).Owner;
         var screen = root.AddComponent<AchievementsScreen>();
         screen.sheet = Ui.Image(root, null, HomeMan.LightBackground);
+        // The package picture behind the list, as on every other screen.
+        var picture = Ui.Rect(scene, root, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        int package = Math.Clamp(scene.Host.Keys.GetInt(KeyNames.Page), 0, LevelSelectScene.Packages - 1);
+        Ui.Image(picture.Owner, BoardArt.Background(package + 1, scene.Host.Keys.GetInt(KeyNames.Dark) == 1), Color32.White).RaycastTarget = false;
+        picture.Owner.AddComponent<CoverParent>();
         screen.trophy = Icons.Trophy;
         screen.locked = Icons.Lock;
 
@@ -402,13 +410,13 @@ public static class HomeScene
 
         ListButton(scene, col, screen, "Close", new Vector2(1f, 1f), new Vector2(-70f, -85f), Icons.Close, hm, screen.Close);
         var signOut = Ui.Button(scene, col, "Sign out", new Vector2(1f, 1f), new Vector2(-135f, -215f), new Vector2(240f, 72f), Icons.PillButton, HomeMan.LightPlate, screen.SignOut);
-        signOut.onClick.AddListener(hm.Click);
-        screen.plates.Add(signOut.targetGraphic as Image);
+        signOut.OnClick.AddListener(hm.Click);
+        screen.plates.Add(signOut.TargetGraphic as Image);
         var signOutLabel = Ui.Label(scene, Ui.Stretch(scene, signOut.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(16f, 6f), new Vector2(-16f, -6f)).Owner,
             "Text", Texts.AchievementsEng[3], 32f, HomeMan.LightInk);
-        signOutLabel.resizeTextForBestFit = true;
-        signOutLabel.resizeTextMinSize = 22f;
-        signOutLabel.resizeTextMaxSize = 32f;
+        signOutLabel.ResizeTextForBestFit = true;
+        signOutLabel.ResizeTextMinSize = 22f;
+        signOutLabel.ResizeTextMaxSize = 32f;
         screen.inks.Add(signOutLabel);
         screen.signOut = signOut;
         screen.signOutLabel = signOutLabel;
@@ -417,7 +425,7 @@ public static class HomeScene
         Ui.Image(view.Owner, null, Color32.Clear);
         var content = Ui.Stretch(scene, view.Owner, "Content", Vector2.Zero, Vector2.One);
         var pages = view.Owner.AddComponent<PagedScrollView>();
-        pages.content = content;
+        pages.Content = content;
         screen.pages = pages;
 
         int total = GPGSIds.AchievementNames.Count;
@@ -437,7 +445,7 @@ public static class HomeScene
         {
             var dot = Ui.Rect(scene, col, "Dot " + (i + 1), new Vector2(0.5f, 0f), new Vector2((i - (pageCount - 1) / 2f) * 48f, 62f), new Vector2(26f, 26f));
             var img = Ui.Image(dot.Owner, Icons.Dot, HomeMan.Accent);
-            img.raycastTarget = false;
+            img.RaycastTarget = false;
             screen.dots.Add(img);
         }
 
@@ -449,11 +457,11 @@ public static class HomeScene
         Sprite icon, HomeMan hm, Action onClick)
     {
         var b = Ui.Button(scene, parent, name, anchor, pos, new Vector2(110f, 110f), Icons.RoundButton, HomeMan.LightPlate, onClick);
-        b.onClick.AddListener(hm.Click);
-        screen.plates.Add(b.targetGraphic as Image);
+        b.OnClick.AddListener(hm.Click);
+        screen.plates.Add(b.TargetGraphic as Image);
         var iconRect = Ui.Stretch(scene, b.Owner, "Icon", new Vector2(0.22f, 0.22f), new Vector2(0.78f, 0.78f));
         var img = Ui.Image(iconRect.Owner, icon, HomeMan.LightIcon);
-        img.raycastTarget = false;
+        img.RaycastTarget = false;
         screen.inks.Add(img);
         return b;
     }
@@ -462,16 +470,16 @@ public static class HomeScene
     {
         float top = 1f - row / (float)PerPage, bottom = 1f - (row + 1) / (float)PerPage;
         var rect = Ui.Stretch(scene, page, "Row " + (row + 1), new Vector2(0f, bottom), new Vector2(1f, top), new Vector2(0f, 6f), new Vector2(0f, -6f));
-        var e = new AchievementEntry { plate = Ui.Image(rect.Owner, null, new Color32(255, 255, 255, 150)) };
+        var e = new AchievementEntry { plate = Ui.Image(rect.Owner, MenuArt.NoticeCard, new Color32(250, 250, 250, 235)) };
 
         var badgeRect = Ui.Stretch(scene, rect.Owner, "Badge", new Vector2(0.015f, 0.12f), new Vector2(0.125f, 0.88f));
         e.badge = Ui.Image(badgeRect.Owner, Icons.Dot, AchievementsScreen.Gold);
-        e.badge.preserveAspect = true;
-        e.badge.raycastTarget = false;
+        e.badge.PreserveAspect = true;
+        e.badge.RaycastTarget = false;
         var iconRect = Ui.Stretch(scene, badgeRect.Owner, "Icon", new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f));
         e.icon = Ui.Image(iconRect.Owner, Icons.Trophy, Color32.White);
-        e.icon.preserveAspect = true;
-        e.icon.raycastTarget = false;
+        e.icon.PreserveAspect = true;
+        e.icon.RaycastTarget = false;
 
         e.title = Fit(scene, rect.Owner, "Title", 0.56f, 0.94f, 50f, FontWeight.Bold);
         e.description = Fit(scene, rect.Owner, "Description", 0.28f, 0.58f, 38f, FontWeight.Regular);
@@ -483,9 +491,9 @@ public static class HomeScene
     {
         var rect = Ui.Stretch(scene, row, name, new Vector2(0.145f, y0), new Vector2(0.98f, y1));
         var t = Ui.Label(scene, rect.Owner, "Text", "", max, HomeMan.LightInk, weight, TextAnchor.MiddleLeft);
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 14f;
-        t.resizeTextMaxSize = max;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = 14f;
+        t.ResizeTextMaxSize = max;
         return t;
     }
 }
@@ -498,7 +506,7 @@ public sealed class SchemeTint : Component
 
     public void Apply(bool isDark)
     {
-        if (graphic is not null) graphic.color = isDark ? dark : light;
+        if (graphic is not null) graphic.Color = isDark ? dark : light;
     }
 }
 
@@ -513,128 +521,12 @@ public sealed class IconBesideLabel : Behaviour
 
     protected override void Update()
     {
-        if (icon is null || area is null || label is null || ReferenceEquals(label.text, _laidOut)) return;
-        _laidOut = label.text;
-        float w = label.PreferredWidth, size = icon.sizeDelta.X;
+        if (icon is null || area is null || label is null || ReferenceEquals(label.Content, _laidOut)) return;
+        _laidOut = label.Content;
+        float w = label.PreferredWidth, size = icon.SizeDelta.X;
         float shift = (size + Gap) * 0.5f;
-        area.offsetMin = area.offsetMin with { X = 24f + shift };
-        area.offsetMax = area.offsetMax with { X = -24f + shift };
-        icon.anchoredPosition = icon.anchoredPosition with { X = -(size + Gap + w) * 0.5f + size * 0.5f };
-    }
-}
-
-/// <summary>Opens a panel of the home screen as a player would: options, then information, or the achievements.</summary>
-public sealed class PanelTour : Behaviour
-{
-    public HomeMan? hm;
-    public string panel = HomeScene.OptionsShowcase;
-
-    protected override void Start()
-    {
-        if (hm is null) return;
-        if (panel == HomeScene.AchievementsShowcase) hm.AchUI();
-        else hm.OpenCloseOptions();
-        if (panel == HomeScene.InfoShowcase) Invoke(OpenInfo, 0.85f);
-    }
-
-    private void OpenInfo() => hm?.OpenCloseInfo();
-}
-
-/// <summary>Gives its sound source a clip that is still being made, and starts it, once the clip is ready.</summary>
-public sealed class ClipWhenReady : Behaviour
-{
-    /// <summary>Starts making the clip (or returns it); called only after the first frame has been shown.</summary>
-    public Func<Task<AudioClip>>? clip;
-    private Task<AudioClip>? _making;
-
-    protected override void Update()
-    {
-        // Frame 1 is the one the player waits for: nothing else starts before it is on screen.
-        if (clip is null || Time.FrameCount <= 1) return;
-        var made = _making ??= clip();
-        if (!made.IsCompleted) return;
-        var source = GetComponent<AudioSource>();
-        if (made.IsCompletedSuccessfully && source is not null && source.clip is null)
-        {
-            source.clip = made.Result;
-            source.Play();
-        }
-        else if (!made.IsCompletedSuccessfully) Host.Log.Warn($"The music could not be made: {made.Exception?.GetBaseException().Message}");
-        Enabled = false;
-    }
-}
-
-/// <summary>A faded-out panel lets taps through to what lies behind it.</summary>
-public sealed class TapsWhenShown : Behaviour
-{
-    private CanvasGroup? _group;
-
-    protected override void Awake() => _group = GetComponent<CanvasGroup>();
-
-    protected override void Update()
-    {
-        if (_group is not null) _group.blocksRaycasts = _group.alpha > 0.05f;
-    }
-}
-
-/// <summary>
-/// Lays the home screen out for the window's shape: in a tall window the title sits at the top and the
-/// panels below it; in a wide one the title takes the left half and the panels the right. The background
-/// covers the window keeping its proportions, and the achievements list keeps a readable column.
-/// </summary>
-public sealed class HomeLayout : Behaviour
-{
-    public RectTransform? canvas, title, region, background, listColumn;
-    public AchievementsScreen? list;
-    private Vector2 _size;
-
-    protected override void Awake() => Apply();
-
-    protected override void Update() => Apply();
-
-    private void Apply()
-    {
-        if (canvas is null) return;
-        var size = canvas.Rect.Size;
-        if (size == _size || size.X <= 0f || size.Y <= 0f) return;
-        _size = size;
-        bool wide = size.X > size.Y;
-
-        if (title is not null)
-        {
-            // Keep the title clear of the edges whatever the window.
-            float room = wide ? size.X * 0.5f - 160f : size.X - 80f;
-            float k = MathF.Min(1.1f, room / HomeScene.TitleSize.X);
-            if (wide) k = MathF.Min(k, (size.Y - 160f) / HomeScene.TitleSize.Y);
-            title.anchorMin = title.anchorMax = wide ? new Vector2(0.27f, 0.5f) : new Vector2(0.5f, 1f);
-            title.anchoredPosition = wide ? new Vector2(0f, 10f) : new Vector2(0f, -150f - HomeScene.TitleSize.Y * 0.5f * k);
-            title.Transform.LocalScale = new Vector3(k, k, 1f);
-        }
-        if (region is not null)
-        {
-            if (wide)
-            {
-                region.anchorMin = new Vector2(0.5f, 0f);
-                region.anchorMax = Vector2.One;
-                region.offsetMin = new Vector2(0f, 30f);
-                region.offsetMax = new Vector2(-40f, -30f);
-            }
-            else
-            {
-                region.anchorMin = Vector2.Zero;
-                region.anchorMax = Vector2.One;
-                region.offsetMin = new Vector2(0f, 120f);
-                region.offsetMax = new Vector2(0f, -640f);
-            }
-        }
-        if (background?.GetComponent<Image>()?.sprite is { } picture)
-        {
-            float aspect = picture.Size.X / picture.Size.Y;
-            var cover = size.X / size.Y > aspect ? new Vector2(size.X, size.X / aspect) : new Vector2(size.Y * aspect, size.Y);
-            background.sizeDelta = cover + new Vector2(4f, 4f);
-        }
-        if (listColumn is not null)
-            listColumn.sizeDelta = new Vector2(MathF.Min(size.X - 60f, 1240f), size.Y - (wide ? 40f : 60f));
-        list?.Arrange(wide);
+        area.OffsetMin = area.OffsetMin with { X = 24f + shift };
+        area.OffsetMax = area.OffsetMax with { X = -24f + shift };
+        icon.AnchoredPosition = icon.AnchoredPosition with { X = -(size + Gap + w) * 0.5f + size * 0.5f };
     }
 }

@@ -29,7 +29,7 @@ public static class Keeper
         for (int p = 0; p < 4; p++)
         {
             var bg = scene.CreateObject($"Background {p + 1}", holder);
-            bg.AddComponent<SpriteRenderer>().sprite = BoardArt.Background(p + 1, dark: false);
+            bg.AddComponent<SpriteRenderer>().Sprite = BoardArt.Background(p + 1, dark: false);
             var scheme = bg.AddComponent<SchemeSprite>();
             scheme.light = BoardArt.Background(p + 1, dark: false);
             scheme.dark = BoardArt.Background(p + 1, dark: true);

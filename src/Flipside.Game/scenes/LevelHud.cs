@@ -20,10 +20,10 @@ public sealed class LevelHud
 
     private static readonly ColorBlock DarkPlateTints = ColorBlock.Default with
     {
-        normalColor = new Color32(80, 82, 86),
-        highlightedColor = new Color32(92, 94, 98),
-        pressedColor = new Color32(64, 66, 70),
-        disabledColor = new Color32(80, 82, 86, 128),
+        NormalColor = new Color32(80, 82, 86),
+        HighlightedColor = new Color32(92, 94, 98),
+        PressedColor = new Color32(64, 66, 70),
+        DisabledColor = new Color32(80, 82, 86, 128),
     };
     public static readonly Color32 BadgeDark = new(76, 76, 76);
     public static readonly Color32 BadgeLight = new(236, 236, 236);
@@ -48,18 +48,18 @@ public sealed class LevelHud
         // The title is drawn near-white; a soft dark band behind it keeps it readable on the light table.
         var band = Ui.Stretch(scene, canvas, "Level title band", new Vector2(0f, 0.75f), new Vector2(1f, 0.89f));
         var bandImg = Ui.Image(band.Owner, Icons.Panel, new Color32(30, 34, 40, 200));
-        bandImg.raycastTarget = false;
+        bandImg.RaycastTarget = false;
         var titleRect = Ui.Stretch(scene, canvas, "Level title", new Vector2(0f, 0.74f), new Vector2(1f, 0.9f));
         var title = titleRect.Owner.AddComponent<Text>();
-        title.text = data.Name;
-        title.fontSize = 150f;
+        title.Content = data.Name;
+        title.FontSize = 150f;
         title.Weight = FontWeight.Bold;
-        title.alignment = TextAnchor.MiddleCenter;
-        title.color = PackageColour(data.Name);
-        title.raycastTarget = false;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = PackageColour(data.Name);
+        title.RaycastTarget = false;
         var titleShadow = titleRect.Owner.AddComponent<Shadow>();
-        titleShadow.effectColor = new Color32(0, 0, 0, 110);
-        titleShadow.effectDistance = new Vector2(4f, -4f);
+        titleShadow.EffectColor = new Color32(0, 0, 0, 110);
+        titleShadow.EffectDistance = new Vector2(4f, -4f);
         titleRect.Owner.SetActive(false);
         band.Owner.AddComponent<ShownWith>().other = titleRect.Owner;
         mc.lvlText = titleRect.Owner;
@@ -72,9 +72,9 @@ public sealed class LevelHud
             .Track("Top", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, TopRest + 260f), Key(0.35f, TopRest) })
             .Track("Bottom", ClipProperty.AnchoredPositionY, CurveInterpolation.Smooth, new[] { Key(0f, BottomRest - 300f), Key(0.35f, BottomRest) });
         panel.AddClip(clip);
-        panel.clip = clip;
+        panel.Clip = clip;
         // Only the camera plays it, at the end of the slide-in; entered any other way the bars are in place.
-        panel.playAutomatically = false;
+        panel.PlayAutomatically = false;
         mc.buttons = panel;
 
         // Top bar: the first child's image is tinted by the camera at set-up.
@@ -84,7 +84,7 @@ public sealed class LevelHud
         var restart = RoundButton(scene, top, "Restart", new Vector2(1f, 0.5f), new Vector2(-Gap - Small / 2, 0f), Small, Icons.Restart, mc.Rest, dark);
         var hint = RoundButton(scene, top, "Hint", new Vector2(1f, 0.5f), new Vector2(-2 * Gap - Small * 1.5f, 0f), Small, Hints.HintArt.Icon, null, dark);
         var name = Ui.Label(scene, top, "Level", data.Name, 64f, ArtPalette.PackageInk(data.Name, dark), FontWeight.Bold);
-        name.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 60);
+        name.Owner.AddComponent<Shadow>().EffectColor = new Color32(0, 0, 0, 60);
 
         // Bottom bar: powers from the left, undo on the right.
         var bottom = Ui.Stretch(scene, panelRect.Owner, "Bottom", Vector2.Zero, new Vector2(1f, 0f),
@@ -107,19 +107,19 @@ public sealed class LevelHud
             gm.Extrabutton = extra;
             choices = ExtraPanel(scene, panelRect.Owner, gm, extra);
             var toggle = choices;
-            extra.onClick.AddListener(() => toggle.SetActive(!toggle.ActiveSelf));
+            extra.OnClick.AddListener(() => toggle.SetActive(!toggle.ActiveSelf));
         }
 
         var undo = RoundButton(scene, bottom, "Undo", new Vector2(1f, 0.5f), new Vector2(-Gap - Big / 2, 0f), Big, Icons.Undo, gm.Undo, dark);
         var click = undo.Owner.AddComponent<AudioSource>();
-        click.clip = GameSounds.Click;
+        click.Clip = GameSounds.Click;
         var pulse = undo.Owner.AddComponent<Animation>();
         var pulseClip = new AnimationClip("UndoPulse", 0.9f, WrapMode.Loop)
             .Track("", ClipProperty.ScaleX, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.45f, 1.14f), Key(0.9f, 1f) })
             .Track("", ClipProperty.ScaleY, CurveInterpolation.Smooth, new[] { Key(0f, 1f), Key(0.45f, 1.14f), Key(0.9f, 1f) });
         pulse.AddClip(pulseClip);
-        pulse.clip = pulseClip;
-        pulse.playAutomatically = false; // it pulses only while the level is lost
+        pulse.Clip = pulseClip;
+        pulse.PlayAutomatically = false; // it pulses only while the level is lost
         undo.Owner.AddComponent<RestWhenStopped>();
         gm.undoAnim = pulse;
 
@@ -131,10 +131,10 @@ public sealed class LevelHud
     {
         var b = Ui.Button(scene, parent, name, anchor, pos, new Vector2(size, size), Icons.RoundButton, GameManager.Available, onClick);
         // A dark plate through the state tints: the image keeps the colour the game reads as available.
-        if (darkPlate) b.colors = DarkPlateTints;
+        if (darkPlate) b.Colors = DarkPlateTints;
         var iconRect = Ui.Stretch(scene, b.Owner, "Icon", new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f));
         var img = Ui.Image(iconRect.Owner, icon, darkPlate ? DarkInk : Ink);
-        img.raycastTarget = false;
+        img.RaycastTarget = false;
         return b;
     }
 
@@ -143,19 +143,19 @@ public sealed class LevelHud
     {
         var b = RoundButton(scene, parent, name, new Vector2(0f, 0.5f), new Vector2(x, 0f), Small, icon, onClick);
         x += Small + Gap;
-        if (b.targetGraphic is Image plate) plate.color = GameManager.UsedUp;
+        if (b.TargetGraphic is Image plate) plate.Color = GameManager.UsedUp;
 
         var badgeRect = Ui.Rect(scene, b.Owner, "Badge", new Vector2(0.86f, 0.86f), Vector2.Zero, new Vector2(58f, 58f));
         var badgeImg = Ui.Image(badgeRect.Owner, Icons.Dot, badge);
-        badgeImg.raycastTarget = false;
+        badgeImg.RaycastTarget = false;
         var label = Ui.Label(scene, badgeRect.Owner, "Count", "", 34f, badge == BadgeDark ? GameManager.Available : GameManager.DarkLabel, FontWeight.Bold);
         badgeRect.Owner.AddComponent<BadgeFollowsLabel>().label = label;
 
         // Shape cues beside the colours: a ring while armed, a slash once used up.
         var ring = Ui.Stretch(scene, b.Owner, "Armed", new Vector2(-0.08f, -0.08f), new Vector2(1.08f, 1.08f));
-        Ui.Image(ring.Owner, Icons.ArmedRing, GameManager.Armed).raycastTarget = false;
+        Ui.Image(ring.Owner, Icons.ArmedRing, GameManager.Armed).RaycastTarget = false;
         var slash = Ui.Stretch(scene, b.Owner, "Used", new Vector2(0.12f, 0.12f), new Vector2(0.88f, 0.88f));
-        Ui.Image(slash.Owner, Icons.UsedSlash, new Color32(96, 120, 120, 200)).raycastTarget = false;
+        Ui.Image(slash.Owner, Icons.UsedSlash, new Color32(96, 120, 120, 200)).RaycastTarget = false;
         var marks = b.Owner.AddComponent<PowerMarks>();
         marks.armed = ring.Owner;
         marks.used = slash.Owner;
@@ -167,7 +167,7 @@ public sealed class LevelHud
         var panel = Ui.Stretch(scene, parent, "Extra choices", Vector2.Zero, new Vector2(1f, 0f),
             new Vector2(0f, Big + 2 * Gap), new Vector2(0f, Big + 2 * Gap + Small + 2 * Gap)).Owner;
         var plate = Ui.Image(panel, Icons.Panel, new Color32(250, 250, 250, 235));
-        plate.raycastTarget = true;
+        plate.RaycastTarget = true;
         float x = Gap + Small / 2;
         // In the order of the extra's own numbers, each choice passing its number on.
         foreach (var p in Powers.All.OrderBy(p => p.ExtraChoice))
@@ -200,89 +200,5 @@ public sealed class ShownWith : Behaviour
     protected override void Update()
     {
         if (_image is not null) _image.Enabled = other is { ActiveInHierarchy: true };
-    }
-}
-
-/// <summary>Shows a count badge only while its label has something to say.</summary>
-public sealed class BadgeFollowsLabel : Behaviour
-{
-    public Text? label;
-    private Image? _image;
-
-    protected override void Awake() => _image = Owner.GetComponent<Image>();
-
-    protected override void Update()
-    {
-        bool show = label is not null && !string.IsNullOrEmpty(label.text);
-        if (_image is not null) _image.Enabled = show;
-        if (label is not null) label.Enabled = show;
-    }
-}
-
-/// <summary>The armed ring and the used-up slash follow the button's image colour.</summary>
-public sealed class PowerMarks : Behaviour
-{
-    public SceneObject? armed, used;
-    /// <summary>The image colours that mean armed and used up (the endless round has its own).</summary>
-    public Color32 armedColour = GameManager.Armed, usedColour = GameManager.UsedUp;
-    /// <summary>True while a tap would do nothing (nothing left); the button then looks used up.</summary>
-    public Func<bool>? spent;
-    private Button? _button;
-    private static readonly Color32 SpentTint = new(122, 164, 164);
-
-    protected override void Awake() => _button = Owner.GetComponent<Button>();
-
-    protected override void Update()
-    {
-        var c = (_button?.targetGraphic as Image)?.color ?? GameManager.Available;
-        bool dead = c == usedColour || (spent is not null && spent());
-        armed?.SetActive(c == armedColour && !dead);
-        used?.SetActive(dead);
-        if (spent is null || _button is null) return;
-        // The engine may leave the image at its available colour; the state tint then does the dimming.
-        var tint = dead && c != usedColour ? SpentTint : Color32.White;
-        if (_button.colors.normalColor != tint) _button.colors = ColorBlock.Default with { normalColor = tint, highlightedColor = tint };
-    }
-}
-
-/// <summary>Puts the undo button back to its size when its pulse stops.</summary>
-public sealed class RestWhenStopped : Behaviour
-{
-    private Animation? _anim;
-
-    protected override void Awake() => _anim = Owner.GetComponent<Animation>();
-
-    protected override void Update()
-    {
-        if (_anim is not null && !_anim.IsPlaying && Transform.LocalScale != Vector3.One) Transform.LocalScale = Vector3.One;
-    }
-}
-
-/// <summary>Hides the extra power's choices once the extra button is disabled.</summary>
-public sealed class HideWhenDisabled : Behaviour
-{
-    public Button? button;
-
-    protected override void Update()
-    {
-        if (button is not null && !button.interactable) Owner.SetActive(false);
-    }
-}
-
-/// <summary>Desktop keys: Ctrl+Z presses undo, R restarts; they press the same buttons as the mouse.</summary>
-public sealed class LevelKeys : Behaviour
-{
-    private Button? _undo, _restart;
-
-    public void Bind(Button undo, Button restart)
-    {
-        _undo = undo;
-        _restart = restart;
-    }
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Platform.Key.Z) && Input.Control && _undo is { } u && u.IsInteractable()) u.onClick.Invoke();
-        else if (Input.GetKeyDown(Platform.Key.R) && !Input.Control && _restart is { } r && r.IsInteractable()) r.onClick.Invoke();
     }
 }

@@ -46,16 +46,16 @@ public sealed class LevelMoments : Behaviour
             // Over the face, under the gem.
             glow.Transform.LocalPosition = new Vector3(0f, 0f, -0.02f);
             var r = glow.AddComponent<SpriteRenderer>();
-            r.sprite = GlowSprite.Value;
-            r.color = ArtPalette.GemLight.WithAlpha(0);
+            r.Sprite = GlowSprite.Value;
+            r.Color = ArtPalette.GemLight.WithAlpha(0);
             var a = glow.AddComponent<Animation>();
             var clip = new AnimationClip(GlowClip, 0.9f)
                 .Track("", ClipProperty.ScaleX, CurveInterpolation.Smooth, new[] { Key(0f, 0.6f), Key(0.35f, 1.2f), Key(0.9f, 1.05f) })
                 .Track("", ClipProperty.ScaleY, CurveInterpolation.Smooth, new[] { Key(0f, 0.6f), Key(0.35f, 1.2f), Key(0.9f, 1.05f) })
                 .Track("", ClipProperty.ColorA, CurveInterpolation.Smooth, new[] { Key(0f, 0f), Key(0.3f, 0.9f), Key(0.9f, 0.65f) });
             a.AddClip(clip);
-            a.clip = clip;
-            a.playAutomatically = false;
+            a.Clip = clip;
+            a.PlayAutomatically = false;
             m.glows.Add(a);
         }
         foreach (var e in gm.enemys)
@@ -70,29 +70,30 @@ public sealed class LevelMoments : Behaviour
                 .Track("", ClipProperty.ScaleY, CurveInterpolation.Smooth, new[] { Key(0f, s), Key(0.45f, s * 0.78f) })
                 .Track("", ClipProperty.PositionY, CurveInterpolation.Smooth, new[] { Key(0f, y), Key(0.45f, y - 0.08f) });
             a.AddClip(clip);
-            a.clip = clip;
-            a.playAutomatically = false;
+            a.Clip = clip;
+            a.PlayAutomatically = false;
             m.droops.Add(a);
         }
 
-        // Just over the bottom bar, across the window.
-        var line = Ui.Stretch(scene, canvas, "Loss line", Vector2.Zero, new Vector2(1f, 0f), new Vector2(60f, 236f), new Vector2(-60f, 326f));
+        // Just over the bottom bar, across the window, in the row the board's fit leaves free.
+        const float low = Flow.BoardFit.BottomBar + 4f;
+        var line = Ui.Stretch(scene, canvas, "Loss line", Vector2.Zero, new Vector2(1f, 0f), new Vector2(60f, low), new Vector2(-60f, low + Flow.BoardFit.LossRow));
         var cg = line.Owner.AddComponent<CanvasGroup>();
-        cg.blocksRaycasts = false;
-        Ui.Image(line.Owner, Icons.PillButton, dark ? new Color32(58, 60, 64, 240) : new Color32(252, 252, 252, 240)).raycastTarget = false;
+        cg.BlocksRaycasts = false;
+        Ui.Image(line.Owner, Icons.PillButton, dark ? new Color32(58, 60, 64, 240) : new Color32(252, 252, 252, 240)).RaycastTarget = false;
         var text = Ui.Label(scene, line.Owner, "Text", turkish ? Texts.LostTr : Texts.LostEng, 38f, dark ? LevelHud.DarkInk : LevelHud.Ink);
-        text.RectTransform.offsetMin = new Vector2(36f, 6f);
-        text.RectTransform.offsetMax = new Vector2(-36f, -6f);
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 22f;
-        text.resizeTextMaxSize = 38f;
-        text.raycastTarget = false;
+        text.RectTransform.OffsetMin = new Vector2(36f, 6f);
+        text.RectTransform.OffsetMax = new Vector2(-36f, -6f);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 22f;
+        text.ResizeTextMaxSize = 38f;
+        text.RaycastTarget = false;
         var la = line.Owner.AddComponent<Animation>();
         var lclip = new AnimationClip(LossClip, 0.3f)
             .Track("", ClipProperty.CanvasGroupAlpha, CurveInterpolation.Smooth, new[] { Key(0f, 0f), Key(0.3f, 1f) });
         la.AddClip(lclip);
-        la.clip = lclip;
-        la.playAutomatically = false;
+        la.Clip = lclip;
+        la.PlayAutomatically = false;
         m.lossLine = la;
         line.Owner.SetActive(false);
         return m;

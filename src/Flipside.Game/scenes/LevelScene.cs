@@ -54,7 +54,7 @@ public static class LevelScene
         var cam = camObj.AddComponent<Camera>();
         cam.BackgroundColor = dark ? new Color32(40, 40, 40) : new Color32(218, 220, 220);
         var shake = camObj.AddComponent<AudioSource>();
-        shake.clip = GameSounds.Shake;
+        shake.Clip = GameSounds.Shake;
         var mc = camObj.AddComponent<MainCam>();
         mc.cam = cam;
         mc.nextLvlName = data.Next;
@@ -75,12 +75,12 @@ public static class LevelScene
         foreach (var p in Powers.All)
             if (!p.Pooled) p.Count(gm) = data.CountOf(p);
         var step = gmObj.AddComponent<AudioSource>();
-        step.clip = GameSounds.Step;
+        step.Clip = GameSounds.Step;
         gm.EnSfx = step;
 
         var board = scene.CreateObject("Board");
         var flip = board.AddComponent<AudioSource>();
-        flip.clip = GameSounds.Flip;
+        flip.Clip = GameSounds.Flip;
         var offset = BoardPlacement.BoardOffset(data);
 
         var tiles = new WaypointNode[data.Tiles.Count];
@@ -116,6 +116,7 @@ public static class LevelScene
         var fit = camObj.AddComponent<BoardFit>();
         fit.cam = cam;
         fit.mc = mc;
+        fit.tutorial = data.HintEnglish.Count > 0;
         foreach (var t in tiles) fit.tiles.Add(t.Transform);
         parts.Moments = LevelMoments.Add(scene, parts, parts.Hud.Canvas, dark, Menus.Texts.Turkish(host));
         parts.Tiles = tiles;
@@ -137,7 +138,7 @@ public static class LevelScene
         face.Transform.LocalScale = WaypointNode.FaceScale;
         face.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
         // The faces are authored with their starting look; set-up then applies the colour scheme.
-        face.AddComponent<SpriteRenderer>().sprite = look[t.Kind switch
+        face.AddComponent<SpriteRenderer>().Sprite = look[t.Kind switch
         {
             TileKind.Target => BoardArt.Slot.Occupied,
             TileKind.Turned => BoardArt.Slot.Turned,
@@ -160,7 +161,7 @@ public static class LevelScene
                 var plate = scene.CreateObject("Plate", marker);
                 plate.Transform.LocalScale = WaypointNode.FaceScale;
                 plate.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
-                plate.AddComponent<SpriteRenderer>().sprite = look[BoardArt.Slot.TwoTapMarker];
+                plate.AddComponent<SpriteRenderer>().Sprite = look[BoardArt.Slot.TwoTapMarker];
                 break;
             case TileKind.Target:
                 node.nonBlock = true;
@@ -190,7 +191,7 @@ public static class LevelScene
                 // Behind the tiles (z 0), in front of the background.
                 bridge.Transform.LocalPosition = new Vector3((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f, 0.5f);
                 bridge.Transform.LocalRotation = Rotation.Euler(0f, 0f, deg);
-                bridge.AddComponent<SpriteRenderer>().sprite = MarkArt.Bridge(Vector2.Distance(new(a.X, a.Y), new(b.X, b.Y)), dark);
+                bridge.AddComponent<SpriteRenderer>().Sprite = MarkArt.Bridge(Vector2.Distance(new(a.X, a.Y), new(b.X, b.Y)), dark);
                 var look = bridge.AddComponent<BridgeLook>();
                 look.from = tiles[i];
                 look.to = tiles[j];
@@ -216,8 +217,8 @@ public static class LevelScene
             // Just behind the creature's picture, so the band shows round it.
             collar.Transform.LocalPosition = new Vector3(0f, 0f, Pathfinding.PictureZ + 0.05f);
             var r = collar.AddComponent<SpriteRenderer>();
-            r.sprite = OwnerArt.Collar;
-            r.color = colour;
+            r.Sprite = OwnerArt.Collar;
+            r.Color = colour;
             foreach (var id in own)
             {
                 var mark = AddFaceMark(scene, tiles[id], "Owner ring", OwnerArt.RingOf(owner), Vector2.Zero, -0.08f, turned, data.Tiles[id].Kind);
@@ -225,7 +226,7 @@ public static class LevelScene
                 int nth = ringsOn.TryGetValue(id, out int had) ? had : 0;
                 ringsOn[id] = nth + 1;
                 if (nth > 0) mark.Transform.LocalScale = new Vector3(1f + 0.12f * nth, 1f + 0.12f * nth, 1f);
-                if (mark.Owner.GetComponent<SpriteRenderer>() is { } dot) dot.color = colour;
+                if (mark.Owner.GetComponent<SpriteRenderer>() is { } dot) dot.Color = colour;
             }
             owner++;
         }
@@ -242,7 +243,7 @@ public static class LevelScene
         var at = Vector2.Transform(design, BoardArt.DesignToFace);
         o.Transform.LocalPosition = new Vector3(at.X, at.Y, z);
         var r = o.AddComponent<SpriteRenderer>();
-        r.sprite = sprite;
+        r.Sprite = sprite;
         r.Enabled = kind != TileKind.Turned;
         var mark = o.AddComponent<FaceMark>();
         mark.tile = tile;
@@ -258,7 +259,7 @@ public static class LevelScene
         gem.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
         gem.Transform.LocalScale = WaypointNode.FaceScale;
         gem.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
-        gem.AddComponent<SpriteRenderer>().sprite = BoardArt.FakeTarget;
+        gem.AddComponent<SpriteRenderer>().Sprite = BoardArt.FakeTarget;
         fake.SetActive(false);
         return fake;
     }
@@ -290,12 +291,12 @@ public static class LevelScene
 
         var hit = scene.CreateObject($"Hit {index}", effects);
         hit.Transform.LocalPosition = new Vector3(0f, 0f, -3f);
-        hit.AddComponent<SpriteRenderer>().sprite = BoardArt.HitEffect;
+        hit.AddComponent<SpriteRenderer>().Sprite = BoardArt.HitEffect;
         hit.AddComponent<EffectPulse>();
         hit.SetActive(false);
         var ring = scene.CreateObject($"Decoy ring {index}", effects);
         ring.Transform.LocalPosition = new Vector3(0f, 0f, -3f);
-        ring.AddComponent<SpriteRenderer>().sprite = BoardArt.FakeEffect;
+        ring.AddComponent<SpriteRenderer>().Sprite = BoardArt.FakeEffect;
         ring.AddComponent<EffectPulse>().hideAtEnd = true;
         ring.SetActive(false);
         enemy.diaParts = new SceneObject?[] { hit, ring };
@@ -352,55 +353,6 @@ public sealed class BridgeLook : Behaviour
     {
         if (_r is null || from is null || to is null) return;
         byte a = from.walkable && to.walkable ? (byte)255 : ClosedAlpha;
-        if (_r.color.A != a) _r.color = _r.color with { A = a };
+        if (_r.Color.A != a) _r.Color = _r.Color with { A = a };
     }
-}
-
-/// <summary>A mark on a tile's face, shown unless the face shows the back side.</summary>
-public sealed class FaceMark : Behaviour
-{
-    public WaypointNode? tile;
-    public SpriteRenderer? face;
-    public Sprite? hiddenOn;
-    /// <summary>Shown only while the tile still holds its gem (a deleted gem takes its owner's ring along).</summary>
-    public bool onlyWithGem;
-
-    private SpriteRenderer? _r;
-
-    /// <summary>Whether the mark is drawn.</summary>
-    public bool Shown => _r is { Visible: true };
-
-    protected override void Awake() => _r = GetComponent<SpriteRenderer>();
-
-    // Polled rather than told: flips, undo and enemies all swap the face's picture.
-    protected override void Update()
-    {
-        if (_r is not null && face is not null)
-            _r.Enabled = !ReferenceEquals(face.sprite, hiddenOn) && (!onlyWithGem || tile is { nonBlock: true });
-    }
-}
-
-/// <summary>An effect that swells and fades each time it is shown.</summary>
-public sealed class EffectPulse : Behaviour
-{
-    public float duration = 0.6f;
-    public bool hideAtEnd;
-    private float _t;
-
-    protected override void Awake() => _t = 0f;
-
-    protected override void Update()
-    {
-        var r = Owner.GetComponent<SpriteRenderer>();
-        if (r is null) return;
-        _t += Time.DeltaTime;
-        float k = MathF.Min(1f, _t / duration);
-        float s = 0.6f + 0.5f * (1f - (1f - k) * (1f - k));
-        Transform.LocalScale = new Vector3(s, s, 1f);
-        r.color = r.color.WithAlpha((byte)(255 * (1f - k * k)));
-        if (k >= 1f && hideAtEnd) Owner.SetActive(false);
-    }
-
-    /// <summary>Restarts the pulse; called when the effect is shown again.</summary>
-    public void Restart() => _t = 0f;
 }

@@ -59,7 +59,7 @@ public static class LevelSelectScene
         var cam = camObj.AddComponent<Camera>();
         cam.BackgroundColor = LightBackground;
         var click = camObj.AddComponent<AudioSource>();
-        click.clip = GameSounds.Click;
+        click.Clip = GameSounds.Click;
 
         var mmObj = scene.CreateObject("MainMan");
         var mm = mmObj.AddComponent<MainMan>();
@@ -75,7 +75,7 @@ public static class LevelSelectScene
         {
             var bg = Ui.Rect(scene, bgCanvas, $"Background {p + 1}", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
             var img = Ui.Image(bg.Owner, BoardArt.Background(p + 1, dark), Color32.White);
-            img.raycastTarget = false;
+            img.RaycastTarget = false;
             bg.Owner.AddComponent<CoverParent>();
             mm.bgCanvass.Add(bg.Owner.AddComponent<CanvasGroup>());
             bg.Owner.SetActive(false);
@@ -85,7 +85,7 @@ public static class LevelSelectScene
         var content = Ui.Stretch(scene, canvas, "Content", Vector2.Zero, Vector2.One).Owner;
         mm.contentGroup = content.AddComponent<CanvasGroup>();
         var anim = content.AddComponent<Animation>();
-        anim.playAutomatically = false;
+        anim.PlayAutomatically = false;
         anim.AddClip(SlideClip("LvlsInAnim", 1f));
         anim.AddClip(SlideClip("LvlsOutAnim", -1f));
         mm.lvlsAnim = anim;
@@ -118,25 +118,25 @@ public static class LevelSelectScene
         var titleCentre = wide ? new Vector2(-585f, top - 60f) : new Vector2(0f, top - 75f);
         var titleHolder = Ui.Rect(scene, header, "Title", centre, titleCentre, wide ? new Vector2(420f, 120f) : new Vector2(720f, 150f)).Owner;
         var title = Fixed(0, TopLabel(scene, titleHolder, "Text", Texts.LevelsEng[0], wide ? 70f : 88f, FontWeight.Bold, wide ? new Vector2(420f, 84f) : new Vector2(720f, 110f)));
-        title.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 30);
+        title.Owner.AddComponent<Shadow>().EffectColor = new Color32(0, 0, 0, 30);
         var subCentre = wide ? new Vector2(-585f, top - 134f) : new Vector2(0f, top - 170f);
         var subHolder = Ui.Rect(scene, header, "Subtitle", centre, subCentre, wide ? new Vector2(420f, 70f) : new Vector2(720f, 100f)).Owner;
         Fixed(6, TopLabel(scene, subHolder, "Text", Texts.LevelsEng[6], wide ? 32f : 38f, FontWeight.SemiBold, wide ? new Vector2(420f, 42f) : new Vector2(720f, 56f)));
 
         var statsSize = wide ? new Vector2(560f, 140f) : new Vector2(880f, 150f);
         var stats = Ui.Rect(scene, header, "Stats", centre, wide ? new Vector2(30f, 0f) : new Vector2(0f, top - 322f), statsSize).Owner;
-        Ui.Image(stats, MenuArt.StatsCard, new Color32(242, 242, 242)).raycastTarget = false;
+        Ui.Image(stats, MenuArt.StatsCard, new Color32(242, 242, 242)).RaycastTarget = false;
         var statInk = dark ? DarkInk : Ink;
         mm.LvlComTxt = Stat(scene, stats, "Flawless", 0f, MenuArt.Star, MainMan.PackageColours[0], out var flawCaption, statInk, wide);
-        mm.LvlComTxt.text = "0 / 96";
+        mm.LvlComTxt.Content = "0 / 96";
         Fixed(1, flawCaption);
-        flawCaption.text = Texts.LevelsEng[1];
+        flawCaption.Content = Texts.LevelsEng[1];
         mm.EndlsHighTxt = Stat(scene, stats, "Endless best", 0.5f, Icons.Podium, EndlessPlate, out var bestCaption, statInk, wide);
-        mm.EndlsHighTxt.text = "–";
+        mm.EndlsHighTxt.Content = "–";
         Fixed(2, bestCaption);
-        bestCaption.text = Texts.LevelsEng[2];
+        bestCaption.Content = Texts.LevelsEng[2];
         var divider = Ui.Stretch(scene, stats, "Divider", new Vector2(0.5f, 0.22f), new Vector2(0.5f, 0.78f), new Vector2(-1.5f, 0f), new Vector2(1.5f, 0f));
-        Ui.Image(divider.Owner, null, new Color32(120, 120, 120, 60)).raycastTarget = false;
+        Ui.Image(divider.Owner, null, new Color32(120, 120, 120, 60)).RaycastTarget = false;
 
         // ---- pages ----
         float pagesTop = rowSize.Y + 20f, pagesBottom = wide ? 110f : 380f;
@@ -150,7 +150,7 @@ public static class LevelSelectScene
         pager.mm = mm;
         mm.ssr = pager;
         var pagesContent = Ui.Stretch(scene, viewObj, "Content", Vector2.Zero, Vector2.One);
-        view.content = pagesContent;
+        view.Content = pagesContent;
 
         // Six columns as soon as the window is not clearly portrait, so square windows keep big buttons.
         int columns = host.ScreenSize.X > host.ScreenSize.Y * 0.75f ? 6 : 4;
@@ -176,8 +176,8 @@ public static class LevelSelectScene
             int target = p;
             var dot = Ui.Button(scene, bar, $"Dot {p + 1}", new Vector2(0.5f, 0.5f), new Vector2((p - 1.5f) * 64f, 0f), new Vector2(40f, 40f),
                 Icons.Dot, Color32.White, () => pager.MoveTo(target));
-            dot.colors = FlatColours;
-            dots[p] = dot.targetGraphic as Image;
+            dot.Colors = FlatColours;
+            dots[p] = dot.TargetGraphic as Image;
         }
         pager.dots = dots;
         pager.dotIdle = dark ? new Color32(110, 110, 110) : new Color32(160, 162, 164);
@@ -211,24 +211,24 @@ public static class LevelSelectScene
         var noticeRect = Ui.Rect(scene, canvas, "Notice", new Vector2(0.5f, 0.5f), new Vector2(0f, wide ? -40f : 0f), new Vector2(820f, 250f));
         var noticeImg = Ui.Image(noticeRect.Owner, MenuArt.NoticeCard, dark ? new Color32(66, 66, 66) : new Color32(250, 250, 250));
         var noticeButton = noticeRect.Owner.AddComponent<Button>();
-        noticeButton.colors = FlatColours;
-        noticeButton.targetGraphic = noticeImg;
+        noticeButton.Colors = FlatColours;
+        noticeButton.TargetGraphic = noticeImg;
         noticeRect.Owner.AddComponent<CanvasGroup>();
         var notice = noticeRect.Owner.AddComponent<LevelNotice>();
-        noticeButton.onClick.AddListener(notice.Hide);
+        noticeButton.OnClick.AddListener(notice.Hide);
         var msgRect = Ui.Stretch(scene, noticeRect.Owner, "Message", Vector2.Zero, Vector2.One, new Vector2(150f, 30f), new Vector2(-50f, -30f));
         var msg = msgRect.Owner.AddComponent<Text>();
-        msg.fontSize = 40f;
-        msg.resizeTextForBestFit = true;
-        msg.resizeTextMinSize = 24f;
-        msg.resizeTextMaxSize = 40f;
+        msg.FontSize = 40f;
+        msg.ResizeTextForBestFit = true;
+        msg.ResizeTextMinSize = 24f;
+        msg.ResizeTextMaxSize = 40f;
         msg.Weight = FontWeight.SemiBold;
-        msg.color = ink;
-        msg.alignment = TextAnchor.MiddleLeft;
-        msg.raycastTarget = false;
+        msg.Color = ink;
+        msg.Alignment = TextAnchor.MiddleLeft;
+        msg.RaycastTarget = false;
         notice.message = msg;
         var noticeIcon = Ui.Rect(scene, noticeRect.Owner, "Icon", new Vector2(0f, 0.5f), new Vector2(82f, 0f), new Vector2(84f, 84f));
-        Ui.Image(noticeIcon.Owner, Icons.Lock, ink).raycastTarget = false;
+        Ui.Image(noticeIcon.Owner, Icons.Lock, ink).RaycastTarget = false;
         mm.notice = notice;
         canvas.AddComponent<ProgressMarks>().mm = mm;
     }
@@ -261,10 +261,10 @@ public static class LevelSelectScene
             for (int i = 0; i < mm.LvlDots.Count && i < _won.Length; i++)
             {
                 var dot = mm.LvlDots[i];
-                if (dot is null || ReferenceEquals(dot.sprite, Icons.Lock)) continue;
+                if (dot is null || ReferenceEquals(dot.Sprite, Icons.Lock)) continue;
                 bool tick = _won[i] && (i >= mm.comstates.Count || mm.comstates[i] != 2);
                 var want = tick ? MenuArt.Tick : MenuArt.OpenMark;
-                if (!ReferenceEquals(dot.sprite, want)) dot.sprite = want;
+                if (!ReferenceEquals(dot.Sprite, want)) dot.Sprite = want;
                 if (dot.Enabled != tick) dot.Enabled = tick;
             }
         }
@@ -274,7 +274,7 @@ public static class LevelSelectScene
     private static int PackageLabel(int p) => p < 3 ? 3 + p : 7;
 
     /// <summary>A plain tint: the graphic keeps its colour and only darkens a little while held.</summary>
-    private static readonly ColorBlock FlatColours = ColorBlock.Default with { highlightedColor = Color32.White, pressedColor = new Color32(225, 225, 225) };
+    private static readonly ColorBlock FlatColours = ColorBlock.Default with { HighlightedColor = Color32.White, PressedColor = new Color32(225, 225, 225) };
 
     /// <summary>The screen's content slides in from one side: +1 from the right (from home), −1 from the left (back from a level).</summary>
     private static AnimationClip SlideClip(string name, float side) =>
@@ -298,9 +298,9 @@ public static class LevelSelectScene
 
         var head = Ui.Rect(scene, grid.Owner, "Header", new Vector2(0f, 1f), new Vector2(18f, 0f), new Vector2(gridSize.X - 36f, PageHeader - 10f), new Vector2(0f, 1f)).Owner;
         var badge = Ui.Rect(scene, head, "Badge", new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(64f, 74f));
-        Ui.Image(badge.Owner, MenuArt.LevelHex, colour).raycastTarget = false;
+        Ui.Image(badge.Owner, MenuArt.LevelHex, colour).RaycastTarget = false;
         var badgeNum = Ui.Label(scene, badge.Owner, "Number", (p + 1).ToString(CultureInfo.InvariantCulture), 40f, new Color32(40, 44, 48), FontWeight.Bold);
-        badgeNum.Owner.GetComponent<RectTransform>()!.offsetMin = new Vector2(0f, 2f);
+        badgeNum.Owner.GetComponent<RectTransform>()!.OffsetMin = new Vector2(0f, 2f);
 
         var labelRect = Ui.Rect(scene, head, "Name", new Vector2(0f, 0.5f), new Vector2(92f, 16f), new Vector2(520f, 70f), new Vector2(0f, 0.5f));
         packageLabel = AddText(labelRect.Owner, Texts.LevelsEng[PackageLabel(p)], 56f, FontWeight.Bold, Ink, TextAnchor.MiddleLeft);
@@ -318,7 +318,7 @@ public static class LevelSelectScene
                 (l + 1).ToString(CultureInfo.InvariantCulture), i == 0, colour, mm, out var mark);
             perfect.Add(mark);
             // The first level is authored open; all others open once the screen has read the level keys.
-            b.interactable = i == 0;
+            b.Interactable = i == 0;
         }
 
         if (p == Packages - 1)
@@ -327,11 +327,11 @@ public static class LevelSelectScene
             var b = LevelButton(scene, head, "After the last level", new Vector2(0f, 0f), new Vector2(100f, 125f), EndlessPlate, click,
                 () => mm.LoadScene(MainMan.EndlessScene), null, false, colour, mm, out _);
             var rt = b.Owner.GetComponent<RectTransform>()!;
-            rt.anchorMin = rt.anchorMax = new Vector2(1f, 0.5f);
-            rt.anchoredPosition = new Vector2(-70f, -2f);
+            rt.AnchorMin = rt.AnchorMax = new Vector2(1f, 0.5f);
+            rt.AnchoredPosition = new Vector2(-70f, -2f);
             var icon = Ui.Stretch(scene, b.Owner, "Endless", new Vector2(0.18f, 0.34f), new Vector2(0.82f, 0.7f));
-            Ui.Image(icon.Owner, MenuArt.Infinity, Color32.White).raycastTarget = false;
-            b.interactable = false;
+            Ui.Image(icon.Owner, MenuArt.Infinity, Color32.White).RaycastTarget = false;
+            b.Interactable = false;
         }
     }
 
@@ -341,8 +341,8 @@ public static class LevelSelectScene
         var rt = Ui.Rect(scene, parent, name, new Vector2(0.5f, 0.5f), pos, size);
         var img = Ui.Image(rt.Owner, MenuArt.LevelHex, plate);
         var b = rt.Owner.AddComponent<Button>();
-        b.onClick.AddListener(() => click.PlayOneShot(GameSounds.Click));
-        b.onClick.AddListener(onClick);
+        b.OnClick.AddListener(() => click.PlayOneShot(GameSounds.Click));
+        b.OnClick.AddListener(onClick);
 
         Text? num = null;
         if (number is not null)
@@ -351,14 +351,14 @@ public static class LevelSelectScene
             // Undoes the button's wider-than-tall scale, so the digits keep their shape.
             numRect.Transform.LocalScale = new Vector3(MainMan.ButtonScaleY / MainMan.ButtonScaleX, 1f, 1f);
             num = AddText(numRect.Owner, number, 39f, FontWeight.Bold, Color32.White, TextAnchor.MiddleCenter);
-            num.Owner.AddComponent<Shadow>().effectColor = new Color32(0, 0, 0, 70);
+            num.Owner.AddComponent<Shadow>().EffectColor = new Color32(0, 0, 0, 70);
             mm.LvlNums.Add(num);
         }
-        b.targetGraphic = (Graphic?)num ?? img;
+        b.TargetGraphic = (Graphic?)num ?? img;
 
         var dotRect = Ui.Rect(scene, rt.Owner, "Marker", new Vector2(0.5f, 0.5f), new Vector2(0f, number is null ? -size.Y * 0.3f : -size.Y * 0.29f), new Vector2(34f, 34f));
         var dot = Ui.Image(dotRect.Owner, open ? MenuArt.OpenMark : Icons.Lock, Color32.White);
-        dot.raycastTarget = false;
+        dot.RaycastTarget = false;
         mm.LvlDots.Add(dot);
         mm.Buttons.Add(b);
 
@@ -366,12 +366,12 @@ public static class LevelSelectScene
         if (number is not null)
         {
             var star = Ui.Rect(scene, rt.Owner, "Flawless", new Vector2(0.5f, 0.5f), new Vector2(0f, size.Y * 0.29f), new Vector2(34f, 34f));
-            Ui.Image(star.Owner, MenuArt.Star, packageColour).raycastTarget = false;
+            Ui.Image(star.Owner, MenuArt.Star, packageColour).RaycastTarget = false;
             star.Owner.SetActive(false);
             perfectMark = star.Owner;
             // A win the hint helped to: a bulb where the star would be, never both.
             var hinted = Ui.Rect(scene, rt.Owner, "Hinted", new Vector2(0.5f, 0.5f), new Vector2(0f, size.Y * 0.29f), new Vector2(40f, 40f));
-            Ui.Image(hinted.Owner, Hints.HintArt.Icon, new Color32(255, 255, 255, 235)).raycastTarget = false;
+            Ui.Image(hinted.Owner, Hints.HintArt.Icon, new Color32(255, 255, 255, 235)).RaycastTarget = false;
             hinted.Owner.SetActive(false);
             mm.hintedMarks.Add(hinted.Owner);
         }
@@ -383,12 +383,12 @@ public static class LevelSelectScene
         var half = Ui.Stretch(scene, card, name, new Vector2(x0, 0f), new Vector2(x0 + 0.5f, 1f)).Owner;
         var capRect = Ui.Rect(scene, half, "Caption", new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(wide ? 250f : 400f, 34f), new Vector2(0.5f, 1f));
         caption = AddText(capRect.Owner, "", wide ? 26f : 30f, FontWeight.SemiBold, Ink, TextAnchor.MiddleCenter);
-        caption.resizeTextForBestFit = true;
-        caption.resizeTextMinSize = 18f;
-        caption.resizeTextMaxSize = wide ? 26f : 30f;
+        caption.ResizeTextForBestFit = true;
+        caption.ResizeTextMinSize = 18f;
+        caption.ResizeTextMaxSize = wide ? 26f : 30f;
         var row = Ui.Rect(scene, half, "Value", new Vector2(0.5f, 0f), new Vector2(0f, wide ? 36f : 44f), new Vector2(300f, 60f)).Owner;
         var iconRect = Ui.Rect(scene, row, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-92f, 0f), new Vector2(52f, 52f));
-        Ui.Image(iconRect.Owner, icon, iconColour).raycastTarget = false;
+        Ui.Image(iconRect.Owner, icon, iconColour).RaycastTarget = false;
         var valueRect = Ui.Rect(scene, row, "Number", new Vector2(0.5f, 0.5f), new Vector2(-56f, 0f), new Vector2(220f, 60f), new Vector2(0f, 0.5f));
         return AddText(valueRect.Owner, "", wide ? 44f : 50f, FontWeight.Bold, ink, TextAnchor.MiddleLeft);
     }
@@ -398,14 +398,14 @@ public static class LevelSelectScene
     {
         var b = Ui.Button(scene, parent, name, anchor, pos, size, Icons.PillButton, EndlessPlate, () => mm.LoadScene(MainMan.EndlessScene));
         var iconRect = Ui.Rect(scene, b.Owner, "Icon", new Vector2(0f, 0.5f), new Vector2(size.Y * 0.72f, 2f), new Vector2(size.Y * 0.62f, size.Y * 0.62f));
-        Ui.Image(iconRect.Owner, MenuArt.Infinity, Color32.White).raycastTarget = false;
+        Ui.Image(iconRect.Owner, MenuArt.Infinity, Color32.White).RaycastTarget = false;
         var labelRect = Ui.Stretch(scene, b.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(size.Y * 1.15f, 10f), new Vector2(-size.Y * 0.3f, -6f));
         text = AddText(labelRect.Owner, label, size.Y * 0.3f, FontWeight.Bold, Color32.White, TextAnchor.MiddleCenter);
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 20f;
-        text.resizeTextMaxSize = size.Y * 0.3f;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.Owner.AddComponent<Shadow>().effectColor = new Color32(40, 20, 80, 90);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 20f;
+        text.ResizeTextMaxSize = size.Y * 0.3f;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Owner.AddComponent<Shadow>().EffectColor = new Color32(40, 20, 80, 90);
         return b.Owner;
     }
 
@@ -414,7 +414,7 @@ public static class LevelSelectScene
         var b = Ui.Button(scene, parent, name, anchor, pos, new Vector2(size, size), Icons.RoundButton,
             dark ? new Color32(78, 78, 78) : new Color32(242, 242, 242), onClick);
         var iconRect = Ui.Stretch(scene, b.Owner, "Icon", new Vector2(0.22f, 0.22f), new Vector2(0.78f, 0.78f));
-        Ui.Image(iconRect.Owner, icon, dark ? DarkInk : Ink).raycastTarget = false;
+        Ui.Image(iconRect.Owner, icon, dark ? DarkInk : Ink).RaycastTarget = false;
         return b;
     }
 
@@ -423,76 +423,22 @@ public static class LevelSelectScene
     {
         var rt = Ui.Rect(scene, holder, name, new Vector2(0.5f, 1f), new Vector2(0f, -28f), box, new Vector2(0.5f, 1f));
         var t = AddText(rt.Owner, text, size, weight, Ink, TextAnchor.MiddleCenter);
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = size * 0.5f;
-        t.resizeTextMaxSize = size;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = size * 0.5f;
+        t.ResizeTextMaxSize = size;
         return t;
     }
 
     internal static Text AddText(SceneObject on, string text, float size, FontWeight weight, Color32 colour, TextAnchor alignment)
     {
         var t = on.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
+        t.Content = text;
+        t.FontSize = size;
         t.Weight = weight;
-        t.color = colour;
-        t.alignment = alignment;
-        t.raycastTarget = false;
+        t.Color = colour;
+        t.Alignment = alignment;
+        t.RaycastTarget = false;
         return t;
-    }
-}
-
-/// <summary>Keeps a picture covering its parent at the picture's own shape, cropping what overflows.</summary>
-public sealed class CoverParent : Behaviour
-{
-    private RectTransform? _rect, _parent;
-    private Image? _image;
-
-    protected override void Awake()
-    {
-        _rect = GetComponent<RectTransform>();
-        _parent = Transform.Parent?.Owner.GetComponent<RectTransform>();
-        _image = GetComponent<Image>();
-        Fit();
-    }
-
-    protected override void Update() => Fit();
-
-    private void Fit()
-    {
-        if (_rect is null || _parent is null || _image?.sprite is not { } sprite) return;
-        var area = _parent.Rect.Size;
-        var s = sprite.Size;
-        if (s.X <= 0f || s.Y <= 0f) return;
-        float k = MathF.Max(area.X / s.X, area.Y / s.Y);
-        _rect.anchorMin = _rect.anchorMax = new Vector2(0.5f, 0.5f);
-        _rect.sizeDelta = s * k;
-    }
-}
-
-/// <summary>Scales its object evenly so a layout of a given design size fits the parent, up to a limit.</summary>
-public sealed class FitInside : Behaviour
-{
-    public Vector2 design = new(100f, 100f);
-    public float maxScale = 1f;
-    private RectTransform? _parent;
-
-    protected override void Awake()
-    {
-        _parent = Transform.Parent?.Owner.GetComponent<RectTransform>();
-        Fit();
-    }
-
-    protected override void Update() => Fit();
-
-    private void Fit()
-    {
-        if (_parent is null || design.X <= 0f || design.Y <= 0f) return;
-        var area = _parent.Rect.Size;
-        float k = MathF.Min(maxScale, MathF.Min(area.X / design.X, area.Y / design.Y));
-        if (k <= 0f) return;
-        var want = new Vector3(k, k, 1f);
-        if (Transform.LocalScale != want) Transform.LocalScale = want;
     }
 }
 
@@ -513,7 +459,8 @@ internal static class MenuArt
     private static readonly Lazy<Sprite> Stats = new(() => Card("menu.card.stats", new Vector2(5.8f, 1f), 0.24f));
     private static readonly Lazy<Sprite> Notice = new(() => Card("menu.card.notice", new Vector2(3.3f, 1f), 0.22f));
     private static readonly Lazy<Sprite> Hint = new(() => Card("menu.card.hint", new Vector2(5f, 1f), 0.2f));
-    private static readonly Lazy<Sprite> Overlay = new(() => Card("menu.card.overlay", new Vector2(1f, 1.1f), 0.08f));
+    private static readonly Lazy<Sprite> Overlay = new(() => new Sprite("menu.card.overlay.soft", new Vector2(1f, 1.1f),
+        c => IconArt.Plate(c, new Vector2(1f, 1.1f) - new Vector2(OverlayMargin, OverlayMargin), 0.07f, 0.04f), Ppu));
     private static readonly Lazy<Sprite> Wide = new(() => Card("menu.card.wide", new Vector2(1.4f, 1f), 0.08f));
 
     /// <summary>A pointy-top hexagonal plate in greys, for tinting: the level buttons and the package badges.</summary>
@@ -529,7 +476,14 @@ internal static class MenuArt
     public static Sprite StatsCard => Stats.Value;
     public static Sprite NoticeCard => Notice.Value;
     public static Sprite HintCard => Hint.Value;
+    /// <summary>
+    /// A large card: its picture reaches <see cref="OverlayBleed"/> of its size beyond the card on every
+    /// side, so the soft shadow fades out inside the picture instead of stopping at a hard edge.
+    /// </summary>
     public static Sprite OverlayCard => Overlay.Value;
+    private const float OverlayMargin = 0.16f;
+    /// <summary>How far (fraction of the width) the overlay card's picture must reach beyond the card.</summary>
+    public const float OverlayBleed = 0.065f;
     public static Sprite WideOverlayCard => Wide.Value;
 
     private static Sprite Card(string name, Vector2 size, float corner) =>

@@ -18,9 +18,9 @@ public static class MessageScene
             "Text", title, 60f, ink, FontWeight.Bold);
         var body = Ui.Label(scene, Ui.Stretch(scene, canvas, "Message", new Vector2(0.08f, 0.36f), new Vector2(0.92f, 0.58f)).Owner,
             "Text", message, 36f, ink, FontWeight.Regular, TextAnchor.UpperCenter);
-        body.resizeTextForBestFit = true;
-        body.resizeTextMinSize = 18f;
-        body.resizeTextMaxSize = 36f;
+        body.ResizeTextForBestFit = true;
+        body.ResizeTextMinSize = 18f;
+        body.ResizeTextMaxSize = 36f;
         if (scene.Host.Scenes.Exists("Lvls"))
         {
             var back = Ui.Button(scene, canvas, "Back", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(420, 120),

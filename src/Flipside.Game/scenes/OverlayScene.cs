@@ -53,19 +53,19 @@ public static class OverlayScene
         var cam = camObj.AddComponent<Camera>();
         cam.BackgroundColor = LevelSelectScene.LightBackground;
         var click = camObj.AddComponent<AudioSource>();
-        click.clip = GameSounds.Click;
+        click.Clip = GameSounds.Click;
 
         int page = Math.Clamp(host.Keys.GetInt(KeyNames.Page), 0, LevelSelectScene.Packages - 1);
         var bgCanvas = Ui.Canvas(scene, "Background", sortOrder: -10);
         var bg = Ui.Rect(scene, bgCanvas, "Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
-        Ui.Image(bg.Owner, BoardArt.Background(page + 1, dark), Color32.White).raycastTarget = false;
+        Ui.Image(bg.Owner, BoardArt.Background(page + 1, dark), Color32.White).RaycastTarget = false;
         bg.Owner.AddComponent<CoverParent>();
 
         var canvas = Ui.Canvas(scene);
         var panel = Ui.Stretch(scene, canvas, "Overlay", Vector2.Zero, Vector2.One).Owner;
         var cg = panel.AddComponent<CanvasGroup>();
-        cg.alpha = 0f;
-        cg.blocksRaycasts = false;
+        cg.Alpha = 0f;
+        cg.BlocksRaycasts = false;
         var tutos = panel.AddComponent<Tutos>();
         tutos.cg = cg;
         tutos.startfade = true;
@@ -86,7 +86,9 @@ public static class OverlayScene
         var cardRect = Ui.Rect(scene, area, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
         cardRect.Owner.AddComponent<FitInside>().design = CardSize;
         var card = cardRect.Owner;
-        Ui.Image(card, MenuArt.OverlayCard, dark ? new Color32(62, 62, 62) : new Color32(250, 250, 250)).raycastTarget = true;
+        float bleed = CardSize.X * MenuArt.OverlayBleed;
+        var plateRect = Ui.Stretch(scene, card, "Plate", Vector2.Zero, Vector2.One, new Vector2(-bleed, -bleed), new Vector2(bleed, bleed));
+        Ui.Image(plateRect.Owner, MenuArt.OverlayCard, dark ? new Color32(62, 62, 62) : new Color32(250, 250, 250)).RaycastTarget = true;
         float top = CardSize.Y * 0.5f;
 
         Text message;
@@ -95,7 +97,7 @@ public static class OverlayScene
             for (int i = 0; i < 5; i++)
             {
                 var star = Ui.Rect(scene, card, $"Star {i + 1}", new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 118f, top - 160f + (i is 0 or 4 ? -14f : i is 1 or 3 ? -4f : 0f)), new Vector2(100f, 100f));
-                Ui.Image(star.Owner, MenuArt.Star, Gold).raycastTarget = false;
+                Ui.Image(star.Owner, MenuArt.Star, Gold).RaycastTarget = false;
             }
             var title = CardText(scene, card, "Title", words[1], new Vector2(0f, top - 300f), new Vector2(800f, 96f), 64f, FontWeight.Bold);
             message = CardText(scene, card, "Message", words[0], new Vector2(0f, top - 490f), new Vector2(760f, 250f), 42f, FontWeight.SemiBold);
@@ -107,21 +109,22 @@ public static class OverlayScene
         {
             var maker = CardText(scene, card, "Maker", words[1], new Vector2(0f, top - 90f), new Vector2(800f, 56f), 36f, FontWeight.SemiBold);
             var badge = Ui.Rect(scene, card, "Badge", new Vector2(0.5f, 0.5f), new Vector2(0f, top - 230f), new Vector2(170f, 196f));
-            Ui.Image(badge.Owner, MenuArt.LevelHex, Violet).raycastTarget = false;
+            Ui.Image(badge.Owner, MenuArt.LevelHex, Violet).RaycastTarget = false;
             var play = Ui.Stretch(scene, badge.Owner, "Play", new Vector2(0.24f, 0.28f), new Vector2(0.8f, 0.72f));
-            Ui.Image(play.Owner, Icons.Play, Color32.White).raycastTarget = false;
+            Ui.Image(play.Owner, Icons.Play, Color32.White).RaycastTarget = false;
             var name = CardText(scene, card, "Name", "Marrowind", new Vector2(0f, top - 390f), new Vector2(800f, 96f), 68f, FontWeight.Bold);
             message = CardText(scene, card, "Message", words[0], new Vector2(0f, top - 550f), new Vector2(760f, 200f), 40f, FontWeight.SemiBold);
-            var look = CardButton(scene, card, "Take a look", words[2], new Vector2(0f, -top + 370f), new Vector2(620f, 150f), dark, Icons.Play, Violet, click, tutos.Zendri, out var lookLabel);
-            var go = CardButton(scene, card, "Continue", words[3], new Vector2(0f, -top + 210f), new Vector2(620f, 130f), dark, null, Violet, click, tutos.LoadToNextLvl, out var goLabel);
-            var more = Ui.Button(scene, card, "More games", new Vector2(0.5f, 0.5f), new Vector2(0f, -top + 90f), new Vector2(520f, 60f), null, Color32.Clear, () =>
+            var look = CardButton(scene, card, "Take a look", words[2], new Vector2(0f, -top + 380f), new Vector2(620f, 150f), dark, Icons.Play, Violet, click, tutos.Zendri, out var lookLabel);
+            var go = CardButton(scene, card, "Continue", words[3], new Vector2(0f, -top + 226f), new Vector2(620f, 126f), dark, null, Violet, click, tutos.LoadToNextLvl, out var goLabel);
+            // Clear of the card's rim.
+            var more = Ui.Button(scene, card, "More games", new Vector2(0.5f, 0.5f), new Vector2(0f, -top + 112f), new Vector2(520f, 60f), null, Color32.Clear, () =>
             {
                 click.PlayOneShot(GameSounds.Click);
                 tutos.More();
             });
             var moreLabel = LevelSelectScene.AddText(Ui.Stretch(scene, more.Owner, "Label", Vector2.Zero, Vector2.One).Owner, words[4], 34f, FontWeight.SemiBold,
                 LevelSelectScene.Ink, TextAnchor.MiddleCenter);
-            more.targetGraphic = moreLabel;
+            more.TargetGraphic = moreLabel;
             tutos.txts.AddRange([message, maker, name, lookLabel, goLabel, moreLabel]);
         }
 
@@ -134,10 +137,10 @@ public static class OverlayScene
     {
         var rt = Ui.Rect(scene, card, name, new Vector2(0.5f, 0.5f), pos, size);
         var t = LevelSelectScene.AddText(rt.Owner, text, fontSize, weight, LevelSelectScene.Ink, TextAnchor.MiddleCenter);
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = fontSize * 0.6f;
-        t.resizeTextMaxSize = fontSize;
-        t.lineSpacing = 1.1f;
+        t.ResizeTextForBestFit = true;
+        t.ResizeTextMinSize = fontSize * 0.6f;
+        t.ResizeTextMaxSize = fontSize;
+        t.LineSpacing = 1.1f;
         return t;
     }
 
@@ -146,19 +149,19 @@ public static class OverlayScene
     {
         var b = Ui.Button(scene, card, name, new Vector2(0.5f, 0.5f), pos, size, Icons.PillButton,
             dark ? new Color32(84, 84, 84) : new Color32(242, 242, 242), () => click.PlayOneShot(GameSounds.Click));
-        b.onClick.AddListener(onClick);
-        float left = 40f;
+        b.OnClick.AddListener(onClick);
+        float left = size.Y * 0.45f;
         if (icon is not null)
         {
             var iconRect = Ui.Rect(scene, b.Owner, "Icon", new Vector2(0f, 0.5f), new Vector2(size.Y * 0.62f, 2f), new Vector2(size.Y * 0.48f, size.Y * 0.48f));
-            Ui.Image(iconRect.Owner, icon, iconColour).raycastTarget = false;
+            Ui.Image(iconRect.Owner, icon, iconColour).RaycastTarget = false;
             left = size.Y * 0.95f;
         }
-        var labelRect = Ui.Stretch(scene, b.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(left, 12f), new Vector2(icon is null ? -40f : -size.Y * 0.4f, -8f));
+        var labelRect = Ui.Stretch(scene, b.Owner, "Label", Vector2.Zero, Vector2.One, new Vector2(left, 12f), new Vector2(-size.Y * 0.45f, -8f));
         text = LevelSelectScene.AddText(labelRect.Owner, label, size.Y * 0.3f, FontWeight.Bold, LevelSelectScene.Ink, TextAnchor.MiddleCenter);
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 22f;
-        text.resizeTextMaxSize = size.Y * 0.3f;
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 22f;
+        text.ResizeTextMaxSize = size.Y * 0.3f;
         return b;
     }
 }

@@ -22,11 +22,11 @@ public static class Ui
     {
         var o = scene.CreateObject(name, parent);
         var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
         return rt;
     }
 
@@ -35,10 +35,10 @@ public static class Ui
     {
         var o = scene.CreateObject(name, parent);
         var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.offsetMin = offsetMin ?? Vector2.Zero;
-        rt.offsetMax = offsetMax ?? Vector2.Zero;
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.OffsetMin = offsetMin ?? Vector2.Zero;
+        rt.OffsetMax = offsetMax ?? Vector2.Zero;
         return rt;
     }
 
@@ -47,20 +47,20 @@ public static class Ui
     {
         var rt = Stretch(scene, parent, name, Vector2.Zero, Vector2.One);
         var t = rt.Owner.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
+        t.Content = text;
+        t.FontSize = size;
+        t.Color = color;
         t.Weight = weight;
-        t.alignment = alignment;
-        t.raycastTarget = false;
+        t.Alignment = alignment;
+        t.RaycastTarget = false;
         return t;
     }
 
     public static Image Image(SceneObject on, Sprite? sprite, Color32 color)
     {
         var img = on.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color;
+        img.Sprite = sprite;
+        img.Color = color;
         return img;
     }
 
@@ -70,8 +70,8 @@ public static class Ui
         var rt = Rect(scene, parent, name, anchor, position, size);
         var img = Image(rt.Owner, sprite, color);
         var b = rt.Owner.AddComponent<Button>();
-        b.targetGraphic = img;
-        if (onClick is not null) b.onClick.AddListener(onClick);
+        b.TargetGraphic = img;
+        if (onClick is not null) b.OnClick.AddListener(onClick);
         return b;
     }
 }

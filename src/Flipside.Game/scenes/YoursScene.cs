@@ -58,8 +58,8 @@ public static class YoursScene
             var prev = ui.Round(root, "Previous", new Vector2(-200f, y), 92f, Icons.Back, () => { host.SetService(new YoursPage(page - 1)); host.Scenes.Load(Name); });
             var next = ui.Round(root, "Next", new Vector2(200f, y), 92f, Icons.Back, () => { host.SetService(new YoursPage(page + 1)); host.Scenes.Load(Name); });
             next.Owner.Transform.GetChild(0).Owner.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
-            prev.interactable = page > 0;
-            next.interactable = page < pages - 1;
+            prev.Interactable = page > 0;
+            next.Interactable = page < pages - 1;
             ui.Label(root, "Page", new Vector2(0f, y), new Vector2(200f, 60f), $"{page + 1} / {pages}", 40f);
         }
 
@@ -75,7 +75,7 @@ public static class YoursScene
         int state = draft ? 0 : host.Keys.GetInt(level.SceneName);
         var mark = ui.Box(root, "Mark " + level.Name, centre + new Vector2(-size.X * 0.5f + 85f, 0f), new Vector2(64f, 64f));
         var markImg = Ui.Image(mark.Owner, state >= 2 ? MenuArt.Star : MenuArt.LevelHex, state >= 2 ? MainMenuColours.Flawless : state == 1 ? MakerUi.Accent : new Color32(150, 150, 150, 90));
-        markImg.raycastTarget = false;
+        markImg.RaycastTarget = false;
         float textX = -size.X * 0.5f + 140f;
         float textW = size.X - 180f - 3 * 190f;
         ui.Label(root, "Title " + level.Name, centre + new Vector2(textX + textW * 0.5f, 26f), new Vector2(textW, 60f), level.Title, 44f, FontWeight.Bold, TextAnchor.MiddleLeft);
@@ -125,7 +125,7 @@ public sealed class YoursScreen : Behaviour
         var line = PlayerLevels.For(Host).Export(name);
         if (line is null) return;
         MakerScenes.Clipboard(Host).SetText(line);
-        status!.text = ui!.T(MakerTexts.Copied);
+        status!.Content = ui!.T(MakerTexts.Copied);
     }
 
     public void Import()
@@ -134,13 +134,13 @@ public sealed class YoursScreen : Behaviour
         string text = MakerScenes.Clipboard(Host).GetText();
         if (string.IsNullOrWhiteSpace(text))
         {
-            status!.text = ui.T(MakerTexts.ClipboardEmpty);
+            status!.Content = ui.T(MakerTexts.ClipboardEmpty);
             return;
         }
         var level = PlayerLevels.ReadImport(text, out var problem);
         if (level is null)
         {
-            status!.text = ui.T(problem);
+            status!.Content = ui.T(problem);
             return;
         }
         _importing = level with { Next = PlayerLevels.Next };
@@ -155,7 +155,7 @@ public sealed class YoursScreen : Behaviour
         if (_proving is null || ui is null) return;
         if (!_proving.IsCompleted)
         {
-            status!.text = ui.T(MakerTexts.Proving) + new string('.', (int)(Host.Time.Now * 3) % 4);
+            status!.Content = ui.T(MakerTexts.Proving) + new string('.', (int)(Host.Time.Now * 3) % 4);
             return;
         }
         var task = _proving;
@@ -164,7 +164,7 @@ public sealed class YoursScreen : Behaviour
         var gate = task.Result;
         if (gate.Verdict != GateVerdict.Fair)
         {
-            status!.text = ui.T(EditorScreen.VerdictText(gate));
+            status!.Content = ui.T(EditorScreen.VerdictText(gate));
             return;
         }
         var store = PlayerLevels.For(Host);

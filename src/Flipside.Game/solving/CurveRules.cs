@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Flipside.Game.Content;
 
@@ -14,7 +15,7 @@ public sealed record Element(string Name, string Says, Func<LevelData, SolveResu
 public static class CurveRules
 {
     /// <summary>The tutorials: the only levels blocking next steps may win. All among the first eight of package 1.</summary>
-    public static readonly string[] Tutorials = ["1.1", "1.2", "1.3", "1.4", "1.5", "1.6", "1.7", "1.8"];
+    public static readonly ImmutableArray<string> Tutorials = ["1.1", "1.2", "1.3", "1.4", "1.5", "1.6", "1.7", "1.8"];
 
     /// <summary>Levels after an element's introduction that must carry it, and the window they fall in.</summary>
     public const int Beats = 3, Window = 8;
@@ -31,7 +32,7 @@ public static class CurveRules
         return false;
     }
 
-    public static readonly Element[] Elements =
+    public static readonly ImmutableArray<Element> Elements =
     [
         new("twotap", "a two-tap tile", (d, _) => d.Tiles.Any(t => t.Kind == TileKind.TwoTap)),
         new("turned", "a pre-turned tile", (d, _) => d.Tiles.Any(t => t.Kind == TileKind.Turned)),

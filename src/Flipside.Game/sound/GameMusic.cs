@@ -144,7 +144,7 @@ public static class GameMusic
 
     private static void AddArpeggio(SynthBuffer keys, int chord, float t)
     {
-        ReadOnlySpan<int> pattern = MusicScore.ArpPattern;
+        ReadOnlySpan<int> pattern = MusicScore.ArpPattern.AsSpan();
         float step = MusicScore.ChordBeats * MusicScore.Beat / pattern.Length;
         for (int i = 0; i < pattern.Length; i++)
         {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Flipside.Game.Sound;
 
 // The notes of the background loop (MIDI numbers), in F major at 80 bpm. Twelve chords of two bars each;
@@ -14,7 +15,7 @@ internal static class MusicScore
     public const int ChordCount = 12;
 
     // Four pad voices per chord, moved by small steps so the pads glide rather than jump.
-    public static readonly int[][] Pad =
+    public static readonly ImmutableArray<ImmutableArray<int>> Pad =
     [
         [53, 57, 60, 64], // Fmaj7
         [53, 57, 60, 62], // Dm7
@@ -31,7 +32,7 @@ internal static class MusicScore
     ];
 
     /// <summary>Roots for the bass, kept low (C2..B2).</summary>
-    public static readonly int[] Bass = [41, 38, 46, 36, 45, 38, 43, 36, 46, 45, 43, 36];
+    public static readonly ImmutableArray<int> Bass = [41, 38, 46, 36, 45, 38, 43, 36, 46, 45, 43, 36];
 
     // Suspended chords: their voice SusVoice falls a semitone in the second bar.
     private static bool IsSuspended(int chord) => chord is 3 or 11;
@@ -40,10 +41,10 @@ internal static class MusicScore
 
     // The arpeggio walks the chord an octave above the pads (indexes 0..3, 4 = the root two octaves up),
     // one step per eighth note over the chord's two bars; −1 is a rest, so it breathes.
-    public static readonly int[] ArpPattern = [0, 2, 1, 3, 4, 3, 2, -1, 1, 2, 3, 4, 3, -1, 2, -1];
+    public static readonly ImmutableArray<int> ArpPattern = [0, 2, 1, 3, 4, 3, 2, -1, 1, 2, 3, 4, 3, -1, 2, -1];
 
     // The bell melody enters a third of the way in: (beat from the loop start, note, length in beats).
-    public static readonly (int Beat, int Note, int Beats)[] Melody =
+    public static readonly ImmutableArray<(int Beat, int Note, int Beats)> Melody =
     [
         (32, 76, 3), (35, 79, 5),
         (40, 77, 3), (43, 76, 1), (44, 74, 4),

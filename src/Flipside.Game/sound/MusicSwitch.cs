@@ -26,9 +26,9 @@ public static class MusicSwitch
         var loop = player.AddComponent<AudioSource>();
         // The loop is synthesised on another core once the first frame is up, so it never delays it.
         var clip = GameMusic.BuildAsync(start: false);
-        if (clip.IsCompletedSuccessfully) loop.clip = clip.Result;
+        if (clip.IsCompletedSuccessfully) loop.Clip = clip.Result;
         else player.AddComponent<ClipWhenReady>().clip = GameMusic.BuildAsync;
-        loop.loop = true;
+        loop.Loop = true;
         loop.OutputGroup = AudioMixer.Music;
         player.AddComponent<DontDest>();
         return loop;

@@ -4,7 +4,7 @@ namespace Flipside.Platform;
 
 /// <summary>
 /// Playback of one clip on one <see cref="Animation"/>: where it is, how fast it runs (negative runs
-/// backwards) and whether it is running. Setting <see cref="time"/> poses the objects at once.
+/// backwards) and whether it is running. Setting <see cref="Time"/> poses the objects at once.
 /// </summary>
 public sealed class AnimationState
 {
@@ -15,21 +15,21 @@ public sealed class AnimationState
     internal AnimationState(Animation owner, AnimationClip clip, string name)
     {
         _owner = owner;
-        this.clip = clip;
-        this.name = name;
-        wrapMode = clip.WrapMode;
+        this.Clip = clip;
+        this.Name = name;
+        WrapMode = clip.WrapMode;
     }
 
-    public string name { get; }
-    public AnimationClip clip { get; }
-    public float speed { get; set; } = 1f;
-    public WrapMode wrapMode { get; set; }
+    public string Name { get; }
+    public AnimationClip Clip { get; }
+    public float Speed { get; set; } = 1f;
+    public WrapMode WrapMode { get; set; }
     /// <summary>Whether the state advances each frame.</summary>
-    public bool enabled { get; set; }
-    public float length => clip.Length;
+    public bool Enabled { get; set; }
+    public float Length => Clip.Length;
 
     /// <summary>Seconds into the clip; setting it samples the clip there immediately.</summary>
-    public float time
+    public float Time
     {
         get => _time;
         set
@@ -39,10 +39,10 @@ public sealed class AnimationState
         }
     }
 
-    public float normalizedTime
+    public float NormalizedTime
     {
-        get => length > 0f ? _time / length : 1f;
-        set => time = value * length;
+        get => Length > 0f ? _time / Length : 1f;
+        set => Time = value * Length;
     }
 
     internal void Rewind(float t) => _time = t;
@@ -50,9 +50,9 @@ public sealed class AnimationState
     /// <summary>Moves the time on by one frame and poses; false once a clip that plays once has ended.</summary>
     internal void Advance(float dt)
     {
-        float len = length;
-        _time += dt * speed;
-        switch (wrapMode)
+        float len = Length;
+        _time += dt * Speed;
+        switch (WrapMode)
         {
             case WrapMode.Loop:
                 if (len > 0f)
@@ -66,8 +66,8 @@ public sealed class AnimationState
                 _time = Math.Clamp(_time, 0f, len);
                 break;
             default:
-                if (speed >= 0f && _time >= len) { _time = len; enabled = false; }
-                else if (speed < 0f && _time <= 0f) { _time = 0f; enabled = false; }
+                if (Speed >= 0f && _time >= len) { _time = len; Enabled = false; }
+                else if (Speed < 0f && _time <= 0f) { _time = 0f; Enabled = false; }
                 break;
         }
         Sample();
@@ -76,7 +76,7 @@ public sealed class AnimationState
     /// <summary>Finds the tracks' targets again (after objects were added, renamed or destroyed).</summary>
     internal void Bind()
     {
-        var tracks = clip.Tracks;
+        var tracks = Clip.Tracks;
         if (_bindings is null || _bindings.Length != tracks.Count) _bindings = new Binding[tracks.Count];
         var root = _owner.Owner.Transform;
         for (int i = 0; i < tracks.Count; i++)
@@ -84,7 +84,7 @@ public sealed class AnimationState
             var tr = tracks[i].Path.Length == 0 ? root : root.Find(tracks[i].Path);
             if (tr is null)
             {
-                _owner.Host.Log.Warn($"Clip '{clip.Name}' on '{_owner.Owner.Name}': no child '{tracks[i].Path}'.");
+                _owner.Host.Log.Warn($"Clip '{Clip.Name}' on '{_owner.Owner.Name}': no child '{tracks[i].Path}'.");
                 _bindings[i] = default;
                 continue;
             }
@@ -97,7 +97,7 @@ public sealed class AnimationState
     internal void Sample()
     {
         if (_bindings is null) Bind();
-        var tracks = clip.Tracks;
+        var tracks = Clip.Tracks;
         var bindings = _bindings!;
         int n = Math.Min(tracks.Count, bindings.Length);
         for (int i = 0; i < n; i++)
@@ -127,13 +127,13 @@ public sealed class AnimationState
             case ClipProperty.ColorB: SetColor(b, 2, v); break;
             case ClipProperty.ColorA: SetColor(b, 3, v); break;
             case ClipProperty.CanvasGroupAlpha:
-                if (b.Group is not null) b.Group.alpha = v;
+                if (b.Group is not null) b.Group.Alpha = v;
                 break;
             case ClipProperty.AnchoredPositionX:
-                if (b.Rect is not null) b.Rect.anchoredPosition = b.Rect.anchoredPosition with { X = v };
+                if (b.Rect is not null) b.Rect.AnchoredPosition = b.Rect.AnchoredPosition with { X = v };
                 break;
             case ClipProperty.AnchoredPositionY:
-                if (b.Rect is not null) b.Rect.anchoredPosition = b.Rect.anchoredPosition with { Y = v };
+                if (b.Rect is not null) b.Rect.AnchoredPosition = b.Rect.AnchoredPosition with { Y = v };
                 break;
             case ClipProperty.Active:
                 b.Obj.SetActive(v >= 0.5f);
@@ -144,8 +144,8 @@ public sealed class AnimationState
     private static void SetColor(in Binding b, int channel, float v)
     {
         byte x = (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-        if (b.Sprite is not null) b.Sprite.color = With(b.Sprite.color, channel, x);
-        else if (b.Graphic is not null) b.Graphic.color = With(b.Graphic.color, channel, x);
+        if (b.Sprite is not null) b.Sprite.Color = With(b.Sprite.Color, channel, x);
+        else if (b.Graphic is not null) b.Graphic.Color = With(b.Graphic.Color, channel, x);
     }
 
     private static Color32 With(Color32 c, int channel, byte x) => channel switch
@@ -168,9 +168,9 @@ public sealed class Animation : Behaviour
 {
     private List<AnimationState> _states = new();
 
-    /// <summary>The clip <see cref="Play()"/> plays and that starts by itself when <see cref="playAutomatically"/> is set.</summary>
-    public AnimationClip? clip;
-    public bool playAutomatically = true;
+    /// <summary>The clip <see cref="Play()"/> plays and that starts by itself when <see cref="PlayAutomatically"/> is set.</summary>
+    public AnimationClip? Clip;
+    public bool PlayAutomatically = true;
 
     public IReadOnlyList<AnimationState> States => _states;
 
@@ -179,7 +179,7 @@ public sealed class Animation : Behaviour
     {
         get
         {
-            for (int i = 0; i < _states.Count; i++) if (_states[i].enabled) return true;
+            for (int i = 0; i < _states.Count; i++) if (_states[i].Enabled) return true;
             return false;
         }
     }
@@ -195,8 +195,8 @@ public sealed class Animation : Behaviour
         name ??= clip.Name;
         for (int i = 0; i < _states.Count; i++)
         {
-            if (_states[i].name != name) continue;
-            if (ReferenceEquals(_states[i].clip, clip)) return _states[i];
+            if (_states[i].Name != name) continue;
+            if (ReferenceEquals(_states[i].Clip, clip)) return _states[i];
             _states[i] = new AnimationState(this, clip, name);
             return _states[i];
         }
@@ -207,13 +207,13 @@ public sealed class Animation : Behaviour
 
     public bool HasClip(string name) => Find(name) is not null;
 
-    public bool IsPlayingClip(string name) => Find(name)?.enabled ?? false;
+    public bool IsPlayingClip(string name) => Find(name)?.Enabled ?? false;
 
     /// <summary>Plays the default clip; false when there is none.</summary>
     public bool Play()
     {
-        if (clip is null) return false;
-        return Play(AddClip(clip).name);
+        if (Clip is null) return false;
+        return Play(AddClip(Clip).Name);
     }
 
     /// <summary>Plays a clip from its start (or end, for a negative speed); false when no clip has that name.</summary>
@@ -225,10 +225,10 @@ public sealed class Animation : Behaviour
             Host.Log.Warn($"'{Owner.Name}' has no clip named '{name}'.");
             return false;
         }
-        for (int i = 0; i < _states.Count; i++) if (_states[i] != s) _states[i].enabled = false;
+        for (int i = 0; i < _states.Count; i++) if (_states[i] != s) _states[i].Enabled = false;
         s.Bind();
-        s.enabled = true;
-        s.time = s.speed < 0f ? s.length : 0f;
+        s.Enabled = true;
+        s.Time = s.Speed < 0f ? s.Length : 0f;
         return true;
     }
 
@@ -246,25 +246,25 @@ public sealed class Animation : Behaviour
 
     private static void Halt(AnimationState s)
     {
-        s.enabled = false;
+        s.Enabled = false;
         s.Rewind(0f);
     }
 
     /// <summary>Poses the objects for every running state at its current time.</summary>
     public void Sample()
     {
-        for (int i = 0; i < _states.Count; i++) if (_states[i].enabled) _states[i].Sample();
+        for (int i = 0; i < _states.Count; i++) if (_states[i].Enabled) _states[i].Sample();
     }
 
     private AnimationState? Find(string name)
     {
-        for (int i = 0; i < _states.Count; i++) if (_states[i].name == name) return _states[i];
+        for (int i = 0; i < _states.Count; i++) if (_states[i].Name == name) return _states[i];
         return null;
     }
 
     protected internal override void Start()
     {
-        if (playAutomatically && clip is not null) Play();
+        if (PlayAutomatically && Clip is not null) Play();
     }
 
     protected internal override void Update()
@@ -274,10 +274,10 @@ public sealed class Animation : Behaviour
         for (int i = 0; i < _states.Count; i++)
         {
             var s = _states[i];
-            if (!s.enabled) continue;
+            if (!s.Enabled) continue;
             // Less motion: a loop rests at its first pose, a clip that plays once is over within the limit.
-            if (reduced && s.wrapMode == WrapMode.Loop) { s.Rewind(0f); s.Sample(); continue; }
-            s.Advance(reduced ? dt * ReducedMotion.Speed(Host, s.length) : dt);
+            if (reduced && s.WrapMode == WrapMode.Loop) { s.Rewind(0f); s.Sample(); continue; }
+            s.Advance(reduced ? dt * ReducedMotion.Speed(Host, s.Length) : dt);
         }
     }
 
@@ -288,7 +288,7 @@ public sealed class Animation : Behaviour
         _states = new List<AnimationState>(src.Count);
         for (int i = 0; i < src.Count; i++)
         {
-            var s = new AnimationState(this, src[i].clip, src[i].name) { speed = src[i].speed, wrapMode = src[i].wrapMode };
+            var s = new AnimationState(this, src[i].Clip, src[i].Name) { Speed = src[i].Speed, WrapMode = src[i].WrapMode };
             _states.Add(s);
         }
     }

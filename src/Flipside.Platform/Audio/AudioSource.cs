@@ -3,16 +3,16 @@ namespace Flipside.Platform;
 /// <summary>A sound source on an object. Its output group picks the mixer parameter ("sfxs" or "Music").</summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip;
-    public float volume = 1f;
-    public float pitch = 1f;
-    public bool loop;
+    public AudioClip? Clip;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    public bool Loop;
     /// <summary>Name of the mixer parameter this source plays through.</summary>
     public string OutputGroup = AudioMixer.Effects;
 
     internal int Voice = -1;
 
-    public bool isPlaying => Host.Audio.IsPlaying(this);
+    public bool IsPlaying => Host.Audio.IsPlaying(this);
 
     public void Play() => Host.Audio.Play(this, 0f);
 

@@ -72,14 +72,14 @@ public sealed class AudioSystem
     {
         Stop(s);
         // A source kept after its object was destroyed (a scene's reference to the music player) stays silent.
-        if (s.clip is null || s.Owner.IsDestroyed) return;
+        if (s.Clip is null || s.Owner.IsDestroyed) return;
         var v = Rent();
         v.Source = s;
-        v.Clip = s.clip;
+        v.Clip = s.Clip;
         v.OneShot = false;
         v.VolumeScale = 1f;
         v.StartAt = _time.Now + Math.Max(0f, delay);
-        v.EndAt = s.loop ? double.MaxValue : v.StartAt + s.clip.Length / Math.Max(0.01f, s.pitch);
+        v.EndAt = s.Loop ? double.MaxValue : v.StartAt + s.Clip.Length / Math.Max(0.01f, s.Pitch);
         _voices.Add(v);
         if (delay <= 0f) Begin(v);
     }
@@ -93,7 +93,7 @@ public sealed class AudioSystem
         v.OneShot = true;
         v.VolumeScale = scale;
         v.StartAt = _time.Now;
-        v.EndAt = v.StartAt + clip.Length / Math.Max(0.01f, s.pitch);
+        v.EndAt = v.StartAt + clip.Length / Math.Max(0.01f, s.Pitch);
         _voices.Add(v);
         Begin(v);
     }
@@ -111,14 +111,14 @@ public sealed class AudioSystem
     private VoiceState Rent() => _free.Count > 0 ? _free.Pop() : new VoiceState();
 
     private float GainOf(VoiceState v) =>
-        Math.Clamp(v.Source.volume, 0f, 1f) * v.VolumeScale * Mixer.Gain(v.Source.OutputGroup);
+        Math.Clamp(v.Source.Volume, 0f, 1f) * v.VolumeScale * Mixer.Gain(v.Source.OutputGroup);
 
     private void Begin(VoiceState v)
     {
         v.Started = true;
         float gain = GainOf(v);
         v.LastGain = gain;
-        v.Handle = Output.Play(v.Clip, gain, v.Source.pitch, v.Source.loop && !v.OneShot);
+        v.Handle = Output.Play(v.Clip, gain, v.Source.Pitch, v.Source.Loop && !v.OneShot);
         if (RecordHistory) History.Add((_time.Now, v.Clip.Name, v.Source.Owner.Name, gain));
     }
 

@@ -33,7 +33,7 @@ public sealed class FrameComposer
             var fp = cam.FitPivot;
             foreach (var r in _visible)
             {
-                var s = r.sprite!;
+                var s = r.Sprite!;
                 var (min, max) = s.Bounds;
                 var m = r.Transform.LocalToWorld;
                 Vector2 P(float x, float y)
@@ -42,7 +42,7 @@ public sealed class FrameComposer
                     var q = new Vector2(w * 0.5f + (p.X - c.X) * zx, h * 0.5f - (p.Y - c.Y) * zy);
                     return fs == 1f ? q : fp + (q - fp) * fs;
                 }
-                List.Quad(s, P(min.X, max.Y), P(min.X, min.Y), P(max.X, min.Y), P(max.X, max.Y), r.color);
+                List.Quad(s, P(min.X, max.Y), P(min.X, min.Y), P(max.X, min.Y), P(max.X, max.Y), r.Color);
             }
         }
 
@@ -52,7 +52,7 @@ public sealed class FrameComposer
 
     private static int CompareDrawOrder(SpriteRenderer a, SpriteRenderer b)
     {
-        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
         float za = a.Transform.Position.Z, zb = b.Transform.Position.Z;
         if (za != zb) return zb.CompareTo(za); // farther first
         return a.Owner.Id.CompareTo(b.Owner.Id);

@@ -5,21 +5,21 @@ namespace Flipside.Platform;
 /// <summary>Draws a sprite at its object's world matrix, tinted.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? sprite;
-    public Color32 color = Color32.White;
+    public Sprite? Sprite;
+    public Color32 Color = Color32.White;
     /// <summary>Drawn by sorting order first, then farther (larger world z) first, then creation order.</summary>
-    public int sortingOrder;
+    public int SortingOrder;
     public bool Enabled = true;
 
-    public bool Visible => Enabled && sprite is not null && color.A > 0 && Owner.ActiveInHierarchy;
+    public bool Visible => Enabled && Sprite is not null && Color.A > 0 && Owner.ActiveInHierarchy;
 
     /// <summary>World-space axis-aligned bounds of the picture (x and y).</summary>
     public (Vector2 Min, Vector2 Max) WorldBounds
     {
         get
         {
-            if (sprite is null) { var p = Transform.Position; return (new Vector2(p.X, p.Y), new Vector2(p.X, p.Y)); }
-            var (min, max) = sprite.Bounds;
+            if (Sprite is null) { var p = Transform.Position; return (new Vector2(p.X, p.Y), new Vector2(p.X, p.Y)); }
+            var (min, max) = Sprite.Bounds;
             var m = Transform.LocalToWorld;
             Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
             for (int i = 0; i < 4; i++)

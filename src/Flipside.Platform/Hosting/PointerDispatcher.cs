@@ -126,8 +126,8 @@ internal sealed class PointerDispatcher
     private static bool InFront(TouchArea a, TouchArea b)
     {
         if (a.Order != b.Order) return a.Order > b.Order;
-        int oa = a.Owner.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
-        int ob = b.Owner.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
+        int oa = a.Owner.GetComponent<SpriteRenderer>()?.SortingOrder ?? 0;
+        int ob = b.Owner.GetComponent<SpriteRenderer>()?.SortingOrder ?? 0;
         if (oa != ob) return oa > ob;
         float za = a.Transform.Position.Z, zb = b.Transform.Position.Z;
         if (za != zb) return za < zb;

@@ -31,7 +31,7 @@ public static class FocusTargets
         var c = r.Center;
         if (c.X < 0 || c.Y < 0 || c.X >= size.X || c.Y >= size.Y) return false;
         for (var t = b.Transform; t is not null; t = t.Parent)
-            if (t.Owner.GetComponent<CanvasGroup>() is { } g && g.alpha < 0.05f) return false;
+            if (t.Owner.GetComponent<CanvasGroup>() is { } g && g.Alpha < 0.05f) return false;
         var hit = UISystem.HitTest(b.Scene, c);
         for (var t = hit?.Transform; t is not null; t = t.Parent)
         {

@@ -29,38 +29,38 @@ public sealed class UIEvent
 /// <summary>The tints of a button's states, multiplied into its target graphic.</summary>
 public struct ColorBlock
 {
-    public Color32 normalColor;
-    public Color32 highlightedColor;
-    public Color32 pressedColor;
-    public Color32 disabledColor;
+    public Color32 NormalColor;
+    public Color32 HighlightedColor;
+    public Color32 PressedColor;
+    public Color32 DisabledColor;
     /// <summary>Scales the state tints (values above 1 brighten a darkened graphic).</summary>
-    public float colorMultiplier;
+    public float ColorMultiplier;
     /// <summary>Seconds to cross-fade between state tints.</summary>
-    public float fadeDuration;
+    public float FadeDuration;
 
     public static ColorBlock Default => new()
     {
-        normalColor = Color32.White,
-        highlightedColor = new Color32(245, 245, 245),
-        pressedColor = new Color32(200, 200, 200),
-        disabledColor = new Color32(200, 200, 200, 128),
-        colorMultiplier = 1f,
-        fadeDuration = 0.1f,
+        NormalColor = Color32.White,
+        HighlightedColor = new Color32(245, 245, 245),
+        PressedColor = new Color32(200, 200, 200),
+        DisabledColor = new Color32(200, 200, 200, 128),
+        ColorMultiplier = 1f,
+        FadeDuration = 0.1f,
     };
 }
 
 /// <summary>
-/// A clickable UI element. A press and release over it calls <see cref="onClick"/>, but only while it
+/// A clickable UI element. A press and release over it calls <see cref="OnClick"/>, but only while it
 /// is interactable and no canvas group above it is locked. Its state (normal, highlighted under the
-/// mouse, pressed while held, disabled) tints <see cref="targetGraphic"/>.
+/// mouse, pressed while held, disabled) tints <see cref="TargetGraphic"/>.
 /// </summary>
 public sealed class Button : Behaviour, IPointerHandler
 {
-    public bool interactable = true;
-    public ColorBlock colors = ColorBlock.Default;
+    public bool Interactable = true;
+    public ColorBlock Colors = ColorBlock.Default;
     /// <summary>The graphic tinted by the state; the object's own graphic when left unset.</summary>
-    public Graphic? targetGraphic;
-    public UIEvent onClick = new();
+    public Graphic? TargetGraphic;
+    public UIEvent OnClick = new();
 
     private bool _held;
     private bool _tintStarted;
@@ -70,7 +70,7 @@ public sealed class Button : Behaviour, IPointerHandler
     public enum State { Normal, Highlighted, Pressed, Disabled }
 
     /// <summary>Whether a click would be taken now (own flag, enabled, and the canvas groups above).</summary>
-    public bool IsInteractable() => interactable && Enabled && CanvasGroup.ChainAllowsInteraction(Owner);
+    public bool IsInteractable() => Interactable && Enabled && CanvasGroup.ChainAllowsInteraction(Owner);
 
     public State CurrentState
     {
@@ -84,7 +84,7 @@ public sealed class Button : Behaviour, IPointerHandler
 
     protected internal override void Awake()
     {
-        targetGraphic ??= GetComponent<Graphic>();
+        TargetGraphic ??= GetComponent<Graphic>();
         ApplyTint(instant: true);
     }
 
@@ -109,12 +109,12 @@ public sealed class Button : Behaviour, IPointerHandler
     {
         var c = CurrentState switch
         {
-            State.Disabled => colors.disabledColor,
-            State.Pressed => colors.pressedColor,
-            State.Highlighted => colors.highlightedColor,
-            _ => colors.normalColor,
+            State.Disabled => Colors.DisabledColor,
+            State.Pressed => Colors.PressedColor,
+            State.Highlighted => Colors.HighlightedColor,
+            _ => Colors.NormalColor,
         };
-        float m = colors.colorMultiplier;
+        float m = Colors.ColorMultiplier;
         if (m == 1f) return c;
         return new Color32(Scale(c.R, m), Scale(c.G, m), Scale(c.B, m), Scale(c.A, m));
     }
@@ -124,7 +124,7 @@ public sealed class Button : Behaviour, IPointerHandler
     private void ApplyTint(bool instant)
     {
         var target = TargetTint();
-        if (!_tintStarted || instant || colors.fadeDuration <= 0f)
+        if (!_tintStarted || instant || Colors.FadeDuration <= 0f)
         {
             _tintStarted = true;
             _from = _to = _tint = target;
@@ -135,11 +135,11 @@ public sealed class Button : Behaviour, IPointerHandler
             if (target != _to) { _from = _tint; _to = target; _fade = 0f; }
             if (_fade < 1f)
             {
-                _fade = MathF.Min(1f, _fade + Time.DeltaTime / colors.fadeDuration);
+                _fade = MathF.Min(1f, _fade + Time.DeltaTime / Colors.FadeDuration);
                 _tint = Color32.Lerp(_from, _to, _fade);
             }
         }
-        if (targetGraphic is not null) targetGraphic.Tint = _tint;
+        if (TargetGraphic is not null) TargetGraphic.Tint = _tint;
     }
 
     public void OnPointerDown(in PointerEvent e)
@@ -152,12 +152,12 @@ public sealed class Button : Behaviour, IPointerHandler
     public void OnPointerClick(in PointerEvent e)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
-        onClick.Invoke();
+        OnClick.Invoke();
     }
 
     protected internal override void OnCopied(Component original)
     {
-        onClick = new UIEvent(((Button)original).onClick);
+        OnClick = new UIEvent(((Button)original).OnClick);
         _held = false;
     }
 }

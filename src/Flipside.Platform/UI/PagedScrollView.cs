@@ -9,14 +9,14 @@ internal interface IClipsChildren
 }
 
 /// <summary>
-/// A horizontal view of pages, one per child of <see cref="content"/>, each as wide as the view and laid
+/// A horizontal view of pages, one per child of <see cref="Content"/>, each as wide as the view and laid
 /// side by side. The pages follow a drag and settle on a page when it ends; the wheel and
 /// <see cref="PageLeft"/>/<see cref="PageRight"/> move one page. Children are clipped to the view.
 /// </summary>
 public sealed class PagedScrollView : Behaviour, IDragHandler, IScrollHandler, IClipsChildren
 {
     /// <summary>Holds the pages; the view sizes and positions it and them.</summary>
-    public RectTransform? content;
+    public RectTransform? Content;
     /// <summary>The page shown when the view starts, without animation.</summary>
     public int StartPage;
     /// <summary>Called with (from, to) before the current page changes.</summary>
@@ -32,7 +32,7 @@ public sealed class PagedScrollView : Behaviour, IDragHandler, IScrollHandler, I
     private float _dragStart;
 
     public int CurrentPage { get; private set; }
-    public int PageCount => content?.Transform.ChildCount ?? 0;
+    public int PageCount => Content?.Transform.ChildCount ?? 0;
     public bool IsAnimating => _animT < 1f;
     public bool IsDragging => _dragging;
 
@@ -111,25 +111,25 @@ public sealed class PagedScrollView : Behaviour, IDragHandler, IScrollHandler, I
     /// <summary>Sizes the content to the pages and places both; unchanged values cost nothing downstream.</summary>
     private void ApplyLayout()
     {
-        if (content is null) return;
+        if (Content is null) return;
         var rect = GetComponent<RectTransform>();
         if (rect is null) return;
         float w = rect.Rect.Width;
-        int n = content.Transform.ChildCount;
-        content.anchorMin = Vector2.Zero;
-        content.anchorMax = new Vector2(0f, 1f);
-        content.pivot = new Vector2(0f, 0.5f);
-        content.sizeDelta = new Vector2(n * w, 0f);
-        content.anchoredPosition = new Vector2(-_position * w, 0f);
+        int n = Content.Transform.ChildCount;
+        Content.AnchorMin = Vector2.Zero;
+        Content.AnchorMax = new Vector2(0f, 1f);
+        Content.Pivot = new Vector2(0f, 0.5f);
+        Content.SizeDelta = new Vector2(n * w, 0f);
+        Content.AnchoredPosition = new Vector2(-_position * w, 0f);
         for (int i = 0; i < n; i++)
         {
-            var page = content.Transform.GetChild(i).Owner.GetComponent<RectTransform>();
+            var page = Content.Transform.GetChild(i).Owner.GetComponent<RectTransform>();
             if (page is null) continue;
-            page.anchorMin = Vector2.Zero;
-            page.anchorMax = new Vector2(0f, 1f);
-            page.pivot = new Vector2(0f, 0.5f);
-            page.sizeDelta = new Vector2(w, 0f);
-            page.anchoredPosition = new Vector2(i * w, 0f);
+            page.AnchorMin = Vector2.Zero;
+            page.AnchorMax = new Vector2(0f, 1f);
+            page.Pivot = new Vector2(0f, 0.5f);
+            page.SizeDelta = new Vector2(w, 0f);
+            page.AnchoredPosition = new Vector2(i * w, 0f);
             // A page a whole width or more from the position lies outside the clip: skip it entirely.
             page.Owner.Culled = MathF.Abs(i - _position) >= 1f;
         }

@@ -3,13 +3,13 @@ namespace Flipside.Platform;
 /// <summary>A bar showing a value between a minimum and a maximum by the fill of an image.</summary>
 public sealed class ProgressBar : Behaviour
 {
-    public float minValue;
-    public float maxValue = 1f;
-    /// <summary>The image whose <see cref="Image.fillAmount"/> follows the value.</summary>
-    public Image? fillRect;
+    public float MinValue;
+    public float MaxValue = 1f;
+    /// <summary>The image whose <see cref="Image.FillAmount"/> follows the value.</summary>
+    public Image? FillRect;
     private float _value;
 
-    public float value
+    public float Value
     {
         get => _value;
         set
@@ -20,17 +20,17 @@ public sealed class ProgressBar : Behaviour
     }
 
     /// <summary>The value as a fraction of the range, 0 to 1.</summary>
-    public float normalizedValue
+    public float NormalizedValue
     {
-        get => maxValue > minValue ? (Clamp(_value) - minValue) / (maxValue - minValue) : 0f;
-        set => this.value = minValue + Math.Clamp(value, 0f, 1f) * (maxValue - minValue);
+        get => MaxValue > MinValue ? (Clamp(_value) - MinValue) / (MaxValue - MinValue) : 0f;
+        set => this.Value = MinValue + Math.Clamp(value, 0f, 1f) * (MaxValue - MinValue);
     }
 
-    private float Clamp(float v) => maxValue >= minValue ? Math.Clamp(v, minValue, maxValue) : minValue;
+    private float Clamp(float v) => MaxValue >= MinValue ? Math.Clamp(v, MinValue, MaxValue) : MinValue;
 
     private void Sync()
     {
-        if (fillRect is not null) fillRect.fillAmount = normalizedValue;
+        if (FillRect is not null) FillRect.FillAmount = NormalizedValue;
     }
 
     protected internal override void Awake() => Sync();

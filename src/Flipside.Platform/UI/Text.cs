@@ -15,31 +15,31 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 /// <summary>Draws the text of a <see cref="Text"/> on the same object again, offset and underneath.</summary>
 public sealed class Shadow : Component
 {
-    public Color32 effectColor = new(0, 0, 0, 128);
+    public Color32 EffectColor = new(0, 0, 0, 128);
     /// <summary>Offset in reference units, y up (the default drops the shadow right and down).</summary>
-    public Vector2 effectDistance = new(1f, -1f);
+    public Vector2 EffectDistance = new(1f, -1f);
     public bool Enabled = true;
 }
 
 /// <summary>
 /// Text in a rectangle: words wrap to its width, lines stack by the line height, and the block is
-/// placed by <see cref="alignment"/>. With best fit the size is the largest whole size up to the
+/// placed by <see cref="Alignment"/>. With best fit the size is the largest whole size up to the
 /// maximum at which the wrapped text fits. The wrapped lines are kept until the text, the size or the
 /// rectangle changes, so steady text draws without allocating.
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    public string Content = "";
     public FontWeight Weight = FontWeight.Regular;
     /// <summary>Size in reference units.</summary>
-    public float fontSize = 40f;
-    public bool resizeTextForBestFit;
-    public float resizeTextMinSize = 10f;
-    public float resizeTextMaxSize = 40f;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public float FontSize = 40f;
+    public bool ResizeTextForBestFit;
+    public float ResizeTextMinSize = 10f;
+    public float ResizeTextMaxSize = 40f;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
     /// <summary>Multiplies the advance from one line to the next.</summary>
-    public float lineSpacing = 1f;
-    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public float LineSpacing = 1f;
+    public HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap;
 
     // The wrapped block, laid out in pixels at the canvas scale (local scale is applied when drawing).
     private List<string> _lines = new();
@@ -51,7 +51,7 @@ public sealed class Text : Graphic
     private bool _kBest, _kWrap, _hasLayout;
     private ITextMetrics? _kMetrics;
 
-    /// <summary>The size drawn, in reference units: <see cref="fontSize"/>, or the best-fit choice.</summary>
+    /// <summary>The size drawn, in reference units: <see cref="FontSize"/>, or the best-fit choice.</summary>
     public float ResolvedFontSize
     {
         get { Refresh(); return _resolvedSize; }
@@ -63,8 +63,8 @@ public sealed class Text : Graphic
         get { Refresh(); return _lines; }
     }
 
-    /// <summary>Width of the text on one line at <see cref="fontSize"/>, in reference units.</summary>
-    public float PreferredWidth => Host.TextMetrics.Measure(text ?? "", Weight, fontSize).X;
+    /// <summary>Width of the text on one line at <see cref="FontSize"/>, in reference units.</summary>
+    public float PreferredWidth => Host.TextMetrics.Measure(Content ?? "", Weight, FontSize).X;
 
     private void Refresh()
     {
@@ -76,24 +76,24 @@ public sealed class Text : Graphic
         var r = rect.Rect;
         float k = rect.CanvasScale;
         float width = r.Width * k, height = r.Height * k;
-        var s = text ?? "";
-        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        var s = Content ?? "";
+        bool wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
         if (_hasLayout && ReferenceEquals(metrics, _kMetrics) && string.Equals(s, _kText, StringComparison.Ordinal) &&
-            _kWeight == Weight && _kSize == fontSize && _kBest == resizeTextForBestFit && _kMin == resizeTextMinSize &&
-            _kMax == resizeTextMaxSize && _kSpacing == lineSpacing && _kWrap == wrap && _kWidth == width &&
-            _kScale == k && (!resizeTextForBestFit || _kHeight == height))
+            _kWeight == Weight && _kSize == FontSize && _kBest == ResizeTextForBestFit && _kMin == ResizeTextMinSize &&
+            _kMax == ResizeTextMaxSize && _kSpacing == LineSpacing && _kWrap == wrap && _kWidth == width &&
+            _kScale == k && (!ResizeTextForBestFit || _kHeight == height))
             return;
 
-        _kMetrics = metrics; _kText = s; _kWeight = Weight; _kSize = fontSize; _kBest = resizeTextForBestFit;
-        _kMin = resizeTextMinSize; _kMax = resizeTextMaxSize; _kSpacing = lineSpacing; _kWrap = wrap;
+        _kMetrics = metrics; _kText = s; _kWeight = Weight; _kSize = FontSize; _kBest = ResizeTextForBestFit;
+        _kMin = ResizeTextMinSize; _kMax = ResizeTextMaxSize; _kSpacing = LineSpacing; _kWrap = wrap;
         _kWidth = width; _kHeight = height; _kScale = k; _hasLayout = true;
 
-        float size = fontSize;
-        if (resizeTextForBestFit)
+        float size = FontSize;
+        if (ResizeTextForBestFit)
         {
             // Whole sizes, largest first by bisection: fitting only gets easier as the size shrinks.
-            int lo = (int)MathF.Ceiling(MathF.Max(1f, resizeTextMinSize));
-            int hi = (int)MathF.Floor(MathF.Max(lo, resizeTextMaxSize));
+            int lo = (int)MathF.Ceiling(MathF.Max(1f, ResizeTextMinSize));
+            int hi = (int)MathF.Floor(MathF.Max(lo, ResizeTextMaxSize));
             int best = lo;
             while (lo <= hi)
             {
@@ -120,7 +120,7 @@ public sealed class Text : Graphic
     private float LineHeight(ITextMetrics metrics, float sizePx) => metrics.Measure("Ag", Weight, sizePx).Y;
 
     private float BlockHeight(int lines, float lineHeight) =>
-        lines == 0 ? 0f : lineHeight + (lines - 1) * lineHeight * lineSpacing;
+        lines == 0 ? 0f : lineHeight + (lines - 1) * lineHeight * LineSpacing;
 
     /// <summary>Greedy word wrap; a word wider than the line stands alone on its own line.</summary>
     internal static void Wrap(ITextMetrics metrics, string s, FontWeight weight, float sizePx, float width, bool wrap,
@@ -195,20 +195,20 @@ public sealed class Text : Graphic
         // A mirrored element still reads left to right: start from its leftmost, topmost corner.
         var topLeft = rect.ScreenRect.Min;
 
-        int col = (int)alignment % 3, row = (int)alignment / 3;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float block = BlockHeight(_lines.Count, _lineHeightPx);
         float y0 = row == 0 ? 0f : row == 1 ? (height - block) * 0.5f : height - block;
-        float advance = _lineHeightPx * lineSpacing;
+        float advance = _lineHeightPx * LineSpacing;
         float sizePx = _sizePx * sy;
 
         var shadow = GetComponent<Shadow>();
         if (shadow is not null && shadow.Enabled)
         {
-            var sc = shadow.effectColor;
+            var sc = shadow.EffectColor;
             sc = sc.WithAlpha((byte)(sc.A * c.A / 255));
             if (sc.A > 0)
             {
-                var d = new Vector2(shadow.effectDistance.X * k * sx, -shadow.effectDistance.Y * k * sy);
+                var d = new Vector2(shadow.EffectDistance.X * k * sx, -shadow.EffectDistance.Y * k * sy);
                 EmitLines(list, topLeft + d, col, width, y0, advance, sx, sy, sizePx, sc);
             }
         }

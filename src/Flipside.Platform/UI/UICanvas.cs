@@ -101,37 +101,37 @@ public sealed class RectTransform : Component
     private float _k;          // window pixels per canvas unit
     private float _screenHeight;
 
-    public Vector2 anchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; _version++; } } }
-    public Vector2 anchorMax { get => _anchorMax; set { if (value != _anchorMax) { _anchorMax = value; _version++; } } }
-    public Vector2 pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; _version++; } } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; _version++; } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (value != _anchorMax) { _anchorMax = value; _version++; } } }
+    public Vector2 Pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; _version++; } } }
 
     /// <summary>The pivot's offset from the point the anchors give it.</summary>
-    public Vector2 anchoredPosition { get => _anchoredPosition; set { if (value != _anchoredPosition) { _anchoredPosition = value; _version++; } } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (value != _anchoredPosition) { _anchoredPosition = value; _version++; } } }
 
     /// <summary>Size added to the span between the anchors (the whole size when both anchors coincide).</summary>
-    public Vector2 sizeDelta { get => _sizeDelta; set { if (value != _sizeDelta) { _sizeDelta = value; _version++; } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (value != _sizeDelta) { _sizeDelta = value; _version++; } } }
 
     /// <summary>Offset of the lower-left corner from the lower-left anchor.</summary>
-    public Vector2 offsetMin
+    public Vector2 OffsetMin
     {
         get => _anchoredPosition - _sizeDelta * _pivot;
         set
         {
-            var d = value - offsetMin;
-            sizeDelta = _sizeDelta - d;
-            anchoredPosition = _anchoredPosition + d * (Vector2.One - _pivot);
+            var d = value - OffsetMin;
+            SizeDelta = _sizeDelta - d;
+            AnchoredPosition = _anchoredPosition + d * (Vector2.One - _pivot);
         }
     }
 
     /// <summary>Offset of the upper-right corner from the upper-right anchor.</summary>
-    public Vector2 offsetMax
+    public Vector2 OffsetMax
     {
         get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
-            var d = value - offsetMax;
-            sizeDelta = _sizeDelta + d;
-            anchoredPosition = _anchoredPosition + d * _pivot;
+            var d = value - OffsetMax;
+            SizeDelta = _sizeDelta + d;
+            AnchoredPosition = _anchoredPosition + d * _pivot;
         }
     }
 
@@ -185,10 +185,10 @@ public sealed class RectTransform : Component
     /// <summary>Stretches over the whole parent rectangle.</summary>
     public void FillParent()
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        sizeDelta = Vector2.Zero;
-        anchoredPosition = Vector2.Zero;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
     }
 
     // A copy sits under another parent or will soon: never trust the template's cache.

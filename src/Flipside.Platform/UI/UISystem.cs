@@ -90,7 +90,7 @@ public static class UISystem
             switch (comps[i])
             {
                 case RectTransform r: rect ??= r; break;
-                case CanvasGroup g: alpha *= Math.Clamp(g.alpha, 0f, 1f); break;
+                case CanvasGroup g: alpha *= Math.Clamp(g.Alpha, 0f, 1f); break;
                 case IClipsChildren m when m.ClipsChildren && ((Behaviour)m).Enabled: clips = true; break;
             }
         }
@@ -128,7 +128,7 @@ public static class UISystem
             switch (comps[i])
             {
                 case RectTransform r: rect ??= r; break;
-                case CanvasGroup g when !g.blocksRaycasts: return null;
+                case CanvasGroup g when !g.BlocksRaycasts: return null;
                 case IClipsChildren m when m.ClipsChildren && ((Behaviour)m).Enabled: clips = true; break;
             }
         }
@@ -151,7 +151,7 @@ public static class UISystem
         if (rect is null || !clip.Allows(p)) return null;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
-            if (comps[i] is Graphic g && g.Enabled && g.raycastTarget && rect.ScreenRect.Contains(p)) return o;
+            if (comps[i] is Graphic g && g.Enabled && g.RaycastTarget && rect.ScreenRect.Contains(p)) return o;
         }
         return null;
     }

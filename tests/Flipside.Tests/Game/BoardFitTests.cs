@@ -37,8 +37,8 @@ public class BoardFitTests
         var fit = host.ActiveScene.FindComponent<BoardFit>()!;
         float k = UICanvas.ComputeScale(host.ScreenSize, new Vector2(1080, 1920), 0.5f);
         bool wide = BoardFit.Wide(host.ScreenSize);
-        float freeW = w - (fit.hasHint && wide ? 2 * BoardFit.Margin + BoardFit.HintColumn + BoardFit.SideMargin : 2 * BoardFit.SideMargin) * k;
-        float freeH = h - (BoardFit.TopBar + BoardFit.BottomBar + 2 * BoardFit.Margin + (fit.hasHint && !wide ? BoardFit.HintBand + BoardFit.Margin : 0f)) * k;
+        float freeW = w - (fit.hasHint && fit.tutorial && wide ? 2 * BoardFit.Margin + BoardFit.HintColumn + BoardFit.SideMargin : 2 * BoardFit.SideMargin) * k;
+        float freeH = h - (BoardFit.TopBar + BoardFit.BottomBar + BoardFit.LossRow + 2 * BoardFit.Margin + (fit.hasHint && !wide ? BoardFit.HintBand + BoardFit.Margin : 0f)) * k;
         var (bw, bh) = BoardSpan(host);
         bool capped = cam.Zoom * cam.FitScale >= BoardFit.MaxTile * k - 0.5f;
         Assert.True(capped || bw >= 0.7f * freeW || bh >= 0.7f * freeH, $"board {bw:0}x{bh:0} in {freeW:0}x{freeH:0}");
@@ -60,8 +60,14 @@ public class BoardFitTests
         host.RunFrames(2);
         Assert.NotEqual(before, cam.FitScale);
         var bg = host.ActiveScene.FindComponent<MainCam>()!.bgrs!;
-        var (min, max) = bg.sprite!.Bounds;
+        var (min, max) = bg.Sprite!.Bounds;
         // The background spans the camera's whole view of the new window.
         Assert.Equal(2f * cam.OrthographicSize * 1920f / 1080f, (max.X - min.X) * bg.Transform.LocalScale.X, 2);
+
+        // The tutorial card stays, moved to the column left of the board and inside the window.
+        host.RunFrames(2);
+        var card = host.ActiveScene.Find("Card")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(card.Min.X >= 0f && card.Max.X <= 1920f * 0.4f && card.Min.Y >= 0f && card.Max.Y <= 1080f, $"card at {card.Min}-{card.Max}");
+        Assert.True(host.ActiveScene.Find("Card")!.ActiveInHierarchy);
     }
 }

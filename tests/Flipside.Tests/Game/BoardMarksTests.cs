@@ -57,7 +57,7 @@ public class BoardMarksTests
         {
             var r = link.Bridge.GetComponent<SpriteRenderer>()!;
             Assert.True(r.Visible);
-            float half = r.sprite!.Size.X * 0.5f;
+            float half = r.Sprite!.Size.X * 0.5f;
             // The sprite's own axis must land on the two tiles, whatever the link's direction.
             var ends = new[] { r.Transform.TransformPoint(new Vector3(-half, 0f, 0f)), r.Transform.TransformPoint(new Vector3(half, 0f, 0f)) };
             var expected = new[] { link.From.Owner.Transform.Position, link.To.Owner.Transform.Position };
@@ -100,7 +100,7 @@ public class BoardMarksTests
         Assert.Null(CostMark(s, s.Tile(1, 0)));
         Assert.False(CostMark(s, s.Tile(0, 3))!.Shown);   // starts turned
         // A higher cost looks deeper.
-        Assert.NotSame(mark.Owner.GetComponent<SpriteRenderer>()!.sprite, CostMark(s, s.Tile(4, 2))!.Owner.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.NotSame(mark.Owner.GetComponent<SpriteRenderer>()!.Sprite, CostMark(s, s.Tile(4, 2))!.Owner.GetComponent<SpriteRenderer>()!.Sprite);
 
         s.PlayTap(1, 1);
         s.Host.RunFor(UndoPropertyTests.Pause);
@@ -158,7 +158,7 @@ public class BoardMarksTests
         {
             var t = s.Engine.enemys[k].Transform;
             for (int i = 0; i < t.ChildCount; i++)
-                if (t.GetChild(i).Owner.Name == "Owner collar") return t.GetChild(i).Owner.GetComponent<SpriteRenderer>()!.color;
+                if (t.GetChild(i).Owner.Name == "Owner collar") return t.GetChild(i).Owner.GetComponent<SpriteRenderer>()!.Color;
             return null;
         }
         List<FaceMark> Dots(int c, int r)
@@ -167,7 +167,7 @@ public class BoardMarksTests
             s.Parts.Tiles[s.Data.TileAt(c, r)!.Id].Owner.GetComponentsInChildren(all);
             return all.Where(m => m.Owner.Name == "Owner ring").ToList();
         }
-        Color32 Colour(FaceMark m) => m.Owner.GetComponent<SpriteRenderer>()!.color;
+        Color32 Colour(FaceMark m) => m.Owner.GetComponent<SpriteRenderer>()!.Color;
 
         Assert.Null(Collar(0));
         Assert.NotNull(Collar(1));
@@ -195,12 +195,12 @@ public class BoardMarksTests
         var link = s.Parts.Links.Single(l => s.NameAt(l.From.position) == "0,2");
         var r = link.Bridge.GetComponent<SpriteRenderer>()!;
         s.Host.RunFrames(1);
-        Assert.Equal(255, r.color.A);
+        Assert.Equal(255, r.Color.A);
         s.PlayTap(0, 2);
         s.Host.RunFrames(1);
-        Assert.Equal(BridgeLook.ClosedAlpha, r.color.A);
+        Assert.Equal(BridgeLook.ClosedAlpha, r.Color.A);
         s.Play(new Move(MoveKind.Undo));
         s.Host.RunFrames(1);
-        Assert.Equal(255, r.color.A);
+        Assert.Equal(255, r.Color.A);
     }
 }

@@ -138,12 +138,12 @@ public class ColourVisionTests
         {
             int i = p * 24;
             var plateImg = (Image)mm.Buttons[i]!.Owner.GetComponent<Image>()!;
-            var plate = new Element($"level plate {p + 1}", plateImg.sprite!, plateImg.color);
+            var plate = new Element($"level plate {p + 1}", plateImg.Sprite!, plateImg.Color);
             var starImg = mm.perfectMarks[i]!.GetComponent<Image>()!;
-            var star = new Element($"flawless star {p + 1}", starImg.sprite!, starImg.color);
+            var star = new Element($"flawless star {p + 1}", starImg.Sprite!, starImg.Color);
             stars.Add(star);
             list.Add((star, plate, null));
-            list.Add((new Element("open mark", mm.LvlDots[i]!.sprite!, mm.LvlDots[i]!.color), plate, null));
+            list.Add((new Element("open mark", mm.LvlDots[i]!.Sprite!, mm.LvlDots[i]!.Color), plate, null));
         }
         for (int a = 0; a < stars.Count; a++)
             for (int b = a + 1; b < stars.Count; b++)

@@ -40,7 +40,7 @@ public class EditorSceneTests
         return true;
     }
 
-    private static string Status(HeadlessHost host) => host.ActiveScene!.Find("Status")!.GetComponent<Text>()!.text;
+    private static string Status(HeadlessHost host) => host.ActiveScene!.Find("Status")!.GetComponent<Text>()!.Content;
 
     [Fact]
     public void ALevelMadeFromAnEmptyBoardIsProvedSavedSharedImportedAndListed()
@@ -152,9 +152,9 @@ public class EditorSceneTests
         var host = Host();
         host.Load(DailyScene.Name);
         var play = host.ActiveScene!.Find("Play")!.GetComponent<Button>()!;
-        Assert.True(Await(host, () => play.interactable));
+        Assert.True(Await(host, () => play.Interactable));
         var share = host.ActiveScene!.Find("Share")!.GetComponent<Button>()!;
-        Assert.False(share.interactable);
+        Assert.False(share.Interactable);
         var today = DateOnly.FromDateTime(DateTime.Now);
         // As the level scene records a win.
         host.Keys.SetInt(DailyPuzzle.LevelName(today), 2);
@@ -162,7 +162,7 @@ public class EditorSceneTests
         host.Load(DailyScene.Name);
         host.RunFrames(2);
         share = host.ActiveScene!.Find("Share")!.GetComponent<Button>()!;
-        Assert.True(share.interactable);
+        Assert.True(share.Interactable);
         host.Tap(share);
         string text = MakerScenes.Clipboard(host).GetText();
         Assert.Contains("5 moves · 1 undos", text);

@@ -68,7 +68,7 @@ public class EndlessHintTests
         using var _ = s;
         s.Engine.diaCount = 0;
         s.Host.RunFrames(1);
-        Assert.False(hint.button!.interactable);
+        Assert.False(hint.button!.Interactable);
 
         s.Engine.diaCount = 3;
         hint.Press();

@@ -286,15 +286,15 @@ public class EndlessTests
         var gm = s.Engine;
         for (int c = 0; c < 11 && s.Outcome != Outcome.Lost; c++) Tap(s, c, 1);
         Assert.Equal(Outcome.Lost, s.Outcome);
-        Assert.Equal("undo or end the round", gm.bottmText!.text);
+        Assert.Equal("undo or end the round", gm.bottmText!.Content);
         Assert.True(gm.FFButton!.Owner.ActiveSelf);
         gm.undoCount = 0;
         Undo(s);
         Assert.Equal(Outcome.Lost, s.Outcome);
-        Assert.Equal("no undos left", gm.bottmText.text);
+        Assert.Equal("no undos left", gm.bottmText.Content);
         Assert.True(gm.FFButton.Owner.ActiveSelf);
         s.Host.RunFrames(95);
-        Assert.Equal("", gm.bottmText.text);
+        Assert.Equal("", gm.bottmText.Content);
     }
 
     [Fact]
@@ -309,7 +309,7 @@ public class EndlessTests
         Assert.Equal(Outcome.Playing, s.Outcome);
         Assert.Equal(score - 1, gm.turned);
         Assert.False(gm.FFButton!.Owner.ActiveSelf);
-        Assert.Equal("", gm.bottmText!.text);
+        Assert.Equal("", gm.bottmText!.Content);
         Assert.True(gm.targs.TrueForAll(t => t.ActiveSelf));
     }
 
@@ -334,7 +334,7 @@ public class EndlessTests
         Assert.Empty(gm.nodesBlckd);
         Assert.True(Tile(s, 0, 1).walkable && Tile(s, 1, 1).walkable);
         Assert.False(gm.doubleMove || gm.secDouble || gm.singleDouble);
-        Assert.True(gm.DoubleMbutton!.interactable);
+        Assert.True(gm.DoubleMbutton!.Interactable);
     }
 
     [Fact]
@@ -347,7 +347,7 @@ public class EndlessTests
         Tap(s, 1, 1);
         gm.undoCount = 0;
         Undo(s);
-        Assert.Equal("no undos left", gm.bottmText!.text);
+        Assert.Equal("no undos left", gm.bottmText!.Content);
         Assert.Equal(2, gm.turned);
     }
 
@@ -400,7 +400,7 @@ public class EndlessTests
         var gm = s.Engine;
         s.Play(Move.Use(Powers.Fake));
         Assert.False(gm.canFake);
-        Assert.Equal("you need 3 squares", gm.bottmText!.text);
+        Assert.Equal("you need 3 squares", gm.bottmText!.Content);
         gm.diaCount = 3;
         s.Play(Move.Use(Powers.Fake));
         Tap(s, 3, 1);
@@ -480,8 +480,8 @@ public class EndlessTests
         var menu = s.Parts.Hud.Results;
         Assert.Equal(stored, s.Host.Keys.GetInt("HighScoreEndless"));
         Assert.Equal(newBest, menu.newText!.ActiveSelf);
-        Assert.Equal(stored.ToString(), menu.hight!.text);
-        Assert.Equal($"5 + {GOMenu.Reward(score)}", menu.SqAt!.text);
+        Assert.Equal(stored.ToString(), menu.hight!.Content);
+        Assert.Equal($"5 + {GOMenu.Reward(score)}", menu.SqAt!.Content);
         Assert.Equal(5 + GOMenu.Reward(score), s.Host.Keys.GetInt("StSq"));
     }
 
@@ -493,7 +493,7 @@ public class EndlessTests
         var clip = ads.Clips.Single();
         var button = s.Parts.Hud.Clip;
         Assert.True(button.Owner.ActiveSelf);
-        button.onClick.Invoke();
+        button.OnClick.Invoke();
         Assert.Contains("Show", ads.Calls);
         clip.RaiseOpening();
         clip.RaiseClosed();
@@ -560,7 +560,7 @@ public class EndlessTests
             int before = s.Host.Keys.GetInt("StSq");
             var button = s.Parts.Hud.Clip;
             Assert.True(button.Owner.ActiveSelf);
-            button.onClick.Invoke();
+            button.OnClick.Invoke();
             s.Host.RunFrames(3);
             var view = s.Parts.Hud.AdView;
             Assert.NotNull(view.Playing);
@@ -584,7 +584,7 @@ public class EndlessTests
         games.DeliverPending();
         games.SignInResult = signInWorks;
         using var s = Ended(33, 50, squares: 0, games: games);
-        s.Parts.Hud.ToLeaderboard.onClick.Invoke();
+        s.Parts.Hud.ToLeaderboard.OnClick.Invoke();
         games.DeliverPending();
         games.DeliverPending();
         if (!signInWorks)
@@ -595,7 +595,7 @@ public class EndlessTests
         }
         Assert.Contains($"ReportScore 50 {Flipside.Game.Services.GPGSIds.leaderboard_endless_mode_leaderboard}", games.Calls);
         Assert.True(s.Parts.Hud.Leaderboard.IsOpen);
-        Assert.Equal("50", s.Parts.Hud.Leaderboard.rows[0].score!.text);
+        Assert.Equal("50", s.Parts.Hud.Leaderboard.rows[0].score!.Content);
     }
 
     [Fact]
@@ -614,10 +614,10 @@ public class EndlessTests
         var screen = s.Parts.Hud.Leaderboard;
         screen.Open();
         var shown = screen.rows.Where(r => r.root!.ActiveSelf).ToList();
-        Assert.Equal(new[] { "14", "12", "9" }, shown.Select(r => r.score!.text));
-        Assert.Equal(new[] { "3 Mar 2026", "5 Mar 2026", "1 Mar 2026" }, shown.Select(r => r.date!.text));
-        Assert.EndsWith("(you)", shown[0].name!.text);
-        Assert.DoesNotContain("(you)", shown[1].name!.text);
+        Assert.Equal(new[] { "14", "12", "9" }, shown.Select(r => r.score!.Content));
+        Assert.Equal(new[] { "3 Mar 2026", "5 Mar 2026", "1 Mar 2026" }, shown.Select(r => r.date!.Content));
+        Assert.EndsWith("(you)", shown[0].name!.Content);
+        Assert.DoesNotContain("(you)", shown[1].name!.Content);
     }
 
     // ---- long play ----
@@ -653,8 +653,8 @@ public class EndlessSceneTests
     {
         var host = Open(EndlessShowcase.Over);
         var gm = host.ActiveScene!.FindComponent<GameManEndless>()!;
-        Assert.True(host.RunUntil(() => gm.Ended && gm.GoMenu is { alpha: >= 1f }, 90f),
+        Assert.True(host.RunUntil(() => gm.Ended && gm.GoMenu is { Alpha: >= 1f }, 90f),
             $"phase {gm.Phase}, turned {gm.turned}, lost {gm.gameOverUndo}, ff {gm.FFButton!.Owner.ActiveSelf}");
-        Assert.Equal(gm.turned.ToString(), gm.GoMenu!.GetComponent<GOMenu>()!.scoret!.text);
+        Assert.Equal(gm.turned.ToString(), gm.GoMenu!.GetComponent<GOMenu>()!.scoret!.Content);
     }
 }

@@ -118,7 +118,7 @@ public class HintTests
         int tile = answer.Decision!.Value.A;
         Assert.Contains(tile, answer.Area);
         Assert.Equal(answer.Area.Count, Rims(hint).Count);
-        Assert.Equal("Look around here.", hint.caption!.text);
+        Assert.Equal("Look around here.", hint.caption!.Content);
         SceneObject? halo = null;
         for (int i = 0; i < hint.marks!.Transform.ChildCount; i++)
             if (hint.marks.Transform.GetChild(i).Owner is { Name: "Hint halo" } o) halo = o;
@@ -131,7 +131,7 @@ public class HintTests
         Assert.Equal(2, hint.Stage);
         var exact = Rims(hint).Single();
         Assert.Equal(s.Parts.Tiles[tile].Transform.Position.X, exact.Transform.Position.X, 3);
-        Assert.Equal("Turn this tile over.", hint.caption.text);
+        Assert.Equal("Turn this tile over.", hint.caption.Content);
 
         hint.Press();
         Assert.True(s.Host.RunUntil(() => !hint.Playing && s.IsWaiting, 30f));
@@ -153,10 +153,10 @@ public class HintTests
         hint.Press();
         s.Host.RunFrames(1);
         Assert.Equal(HintKind.Undo, hint.Answer!.Kind);
-        Assert.Equal("This position can't be won any more — undo 1 move", hint.caption!.text);
+        Assert.Equal("This position can't be won any more — undo 1 move", hint.caption!.Content);
         Assert.True(hint.undoButton!.Owner.ActiveInHierarchy);
 
-        hint.undoButton.onClick.Invoke();
+        hint.undoButton.OnClick.Invoke();
         Assert.True(s.Host.RunUntil(() => !hint.Playing && s.IsWaiting, 30f));
         Assert.Single(s.Engine.turnsActs);
         Assert.Equal(SolveStatus.Winnable, Solver.SolveFrom(s.Data, RealState.Read(s.Engine, s.Parts.Tiles)).Status);
@@ -172,7 +172,7 @@ public class HintTests
         hint.Press();
         s.Host.RunFrames(1);
         Assert.True(hint.Searching);
-        Assert.Equal("Thinking…", hint.caption!.text);
+        Assert.Equal("Thinking…", hint.caption!.Content);
         s.PlayTap(2, 1);
         runner.Finish();
         s.Host.RunFrames(1);
@@ -191,10 +191,10 @@ public class HintTests
     {
         var (s, hint) = Start("4.22", new HeldRunner { Immediate = true });
         using var _ = s;
-        Assert.True(hint.button!.interactable);
+        Assert.True(hint.button!.Interactable);
         s.Play(Move.Use(Flipside.Game.Level.Powers.Double));
         s.Host.RunFrames(1);
-        Assert.False(hint.button.interactable);
+        Assert.False(hint.button.Interactable);
         hint.Press();
         Assert.Equal((0, false), (hint.Stage, hint.Searching));
     }

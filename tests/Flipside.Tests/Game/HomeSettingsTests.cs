@@ -29,11 +29,11 @@ public class HomeSettingsTests
         {
             var s = HomeSettings.All[i];
             var button = host.ActiveScene!.Find(s.Name)!;
-            Assert.True(cells.Add(button.GetComponent<RectTransform>()!.anchoredPosition), $"{s.Name} shares a cell");
-            Assert.Equal(HomeSettings.Cell(i), button.GetComponent<RectTransform>()!.anchoredPosition);
+            Assert.True(cells.Add(button.GetComponent<RectTransform>()!.AnchoredPosition), $"{s.Name} shares a cell");
+            Assert.Equal(HomeSettings.Cell(i), button.GetComponent<RectTransform>()!.AnchoredPosition);
             // The language setting sits before others in the list, so later captions are read in the language it left.
             var words = host.Keys.GetInt(Flipside.Game.Services.KeyNames.LangState) == 1 ? Texts.HomeTr : Texts.HomeEng;
-            Assert.Equal(words[s.Label], hm.txts[s.Label]!.text);
+            Assert.Equal(words[s.Label], hm.txts[s.Label]!.Content);
             Assert.Same(hm.txts[s.Label], host.ActiveScene!.Find(s.Name + " caption")!.GetComponentInChildren<Text>());
 
             int before = host.Keys.GetInt(s.Key);
@@ -51,13 +51,13 @@ public class HomeSettingsTests
     public void The_scheme_colours_the_captions_and_panel_labels_and_leaves_the_home_buttons_alone()
     {
         var (_, hm) = OpenOptions();
-        var before = hm.txts.Select(t => t?.color).ToList();
+        var before = hm.txts.Select(t => t?.Color).ToList();
         hm.DarkSwitch();
         for (int i = 0; i < hm.txts.Count; i++)
         {
             if (hm.txts[i] is not { } label) continue;
-            if (HomeMan.OnBackground(i)) Assert.Equal(HomeMan.DarkInk, label.color);
-            else Assert.Equal(before[i], label.color);
+            if (HomeMan.OnBackground(i)) Assert.Equal(HomeMan.DarkInk, label.Color);
+            else Assert.Equal(before[i], label.Color);
         }
         Assert.All(HomeSettings.All, s => Assert.True(HomeMan.OnBackground(s.Label)));
         Assert.Equal([4, 5, 6, 7], Enumerable.Range(0, hm.txts.Count).Where(i => !HomeMan.OnBackground(i)));

@@ -64,7 +64,7 @@ public class HomeTests
 
         Assert.Equal(30, h.Host.Device.TargetFrameRate);
         Assert.Equal(langState, h.Host.Keys.GetInt(KeyNames.LangState));
-        Assert.Equal(play, h.Man.txts[4]!.text);
+        Assert.Equal(play, h.Man.txts[4]!.Content);
         Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.From));
         Assert.True(h.Man.SlideAnim!.IsPlayingClip(clip));
         Assert.Contains("Activate", h.Games!.Calls);
@@ -74,7 +74,7 @@ public class HomeTests
         var player = h.Find(HomeMan.MusicPlayerName);
         Assert.NotNull(player);
         var source = player.GetComponent<AudioSource>()!;
-        Assert.Same(GameMusic.Loop, source.clip);
+        Assert.Same(GameMusic.Loop, source.Clip);
         Assert.Equal(AudioMixer.Music, source.OutputGroup);
         Assert.Contains(GameMusic.Loop.Name, h.Host.SoundsPlayed);
         h.Host.RunFrames(2);
@@ -83,7 +83,7 @@ public class HomeTests
         // A later start keeps the language the player has, and finds the same player rather than making one.
         h.Host.Load(HomeScene.Name);
         Assert.Equal(langState, h.Host.Keys.GetInt(KeyNames.LangState));
-        Assert.Equal(play, h.Host.ActiveScene!.FindComponent<HomeMan>()!.txts[4]!.text);
+        Assert.Equal(play, h.Host.ActiveScene!.FindComponent<HomeMan>()!.txts[4]!.Content);
         Assert.Same(player, h.Find(HomeMan.MusicPlayerName));
         Assert.Single(h.Host.ActiveScene.FindAllWithTag("Untagged"), o => o.Name == HomeMan.MusicPlayerName);
     }
@@ -93,12 +93,12 @@ public class HomeTests
     {
         var h = Start(k => k.SetInt(KeyNames.Music, -80));
         Assert.Equal(-80f, h.MusicLevel);
-        Assert.Equal(Off, h.Man.MusicImage!.color);
+        Assert.Equal(Off, h.Man.MusicImage!.Color);
         Assert.True(h.Man.mmuted);
 
         h.Man.MusicOnf();
         Assert.InRange(h.MusicLevel, -35f, -33f);
-        Assert.Equal(Color32.White, h.Man.MusicImage.color);
+        Assert.Equal(Color32.White, h.Man.MusicImage.Color);
         h.Host.RunFor(0.7f);
         Assert.Equal(-80, h.Host.Keys.GetInt(KeyNames.Music));
         h.Host.RunFor(0.2f);
@@ -115,7 +115,7 @@ public class HomeTests
         Assert.Null(h.Find(HomeMan.MusicPlayerName));
         Assert.DoesNotContain(GameMusic.Loop.Name, h.Host.SoundsPlayed);
         Assert.True(h.Host.Mixer.GetFloat(AudioMixer.Effects, out float sfx) && sfx == -80f);
-        Assert.Equal(Off, h.Man.sfxImage!.color);
+        Assert.Equal(Off, h.Man.sfxImage!.Color);
 
         h.Man.SfxOnf();
         Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.Sfx));
@@ -284,7 +284,7 @@ public class HomeTests
 
         h.Host.RunFor(0.5f);
         Assert.False(zero.turning);
-        Assert.Same(zero.sprts[1], zero.Foregr!.sprite);
+        Assert.Same(zero.sprts[1], zero.Foregr!.Sprite);
         h.Host.Tap(one.Owner.Transform.Find("Tap")!.Owner);
         Assert.Equal(2, h.Man.tAch);
         // Tapping the zero again turns it back to its letter face, which has no number: the count starts again.
@@ -310,13 +310,13 @@ public class HomeTests
 
         var list = h.Man.achList!;
         Assert.Equal(GPGSIds.AchievementNames.Count, list.entries.Count);
-        Assert.Equal("Pelorander", list.entries[^1].title!.text);
-        Assert.Equal("Earned on 1 January 2024", list.entries[^1].state!.text);
-        Assert.Equal("Locked", list.entries[0].state!.text);
+        Assert.Equal("Pelorander", list.entries[^1].title!.Content);
+        Assert.Equal("Earned on 1 January 2024", list.entries[^1].state!.Content);
+        Assert.Equal("Locked", list.entries[0].state!.Content);
 
         h.Man.Lang();
-        Assert.Equal("1 Ocak 2024 tarihinde kazanıldı", list.entries[^1].state!.text);
-        Assert.Equal("10 bölüm", list.entries[0].title!.text);
+        Assert.Equal("1 Ocak 2024 tarihinde kazanıldı", list.entries[^1].state!.Content);
+        Assert.Equal("10 bölüm", list.entries[0].title!.Content);
         h.Host.PressBack();
         Assert.False(list.IsOpen);
         Assert.False(h.Host.Device.QuitRequested);
@@ -329,20 +329,20 @@ public class HomeTests
         h.Games!.SignInResult = false;
         h.Tap("Sign-in button");
         h.Host.RunFrames(2);
-        Assert.Equal("connection failed", h.Man.restxt!.text);
+        Assert.Equal("connection failed", h.Man.restxt!.Content);
         h.Host.RunFor(2f);
-        Assert.Equal("", h.Man.restxt.text);
+        Assert.Equal("", h.Man.restxt.Content);
 
         h.Games.SignInResult = true;
         h.Tap("Sign-in button");
         h.Host.RunFrames(2);
-        Assert.Equal("logged in", h.Man.restxt.text);
+        Assert.Equal("logged in", h.Man.restxt.Content);
         Assert.Equal(1, h.Host.Keys.GetInt(KeyNames.Logged));
 
         // The next start signs in by itself and watches; signing out is noticed within about 0.3 s.
         h.Host.Load(HomeScene.Name);
         var man = h.Host.ActiveScene!.FindComponent<HomeMan>()!;
-        Assert.Equal("logged in", man.restxt!.text);
+        Assert.Equal("logged in", man.restxt!.Content);
         h.Games.SignOut();
         h.Host.RunFor(0.4f);
         Assert.Equal(0, h.Host.Keys.GetInt(KeyNames.Logged));

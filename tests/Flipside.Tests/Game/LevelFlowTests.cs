@@ -85,7 +85,7 @@ public class LevelFlowTests
         // Either way the bars end where the clip leaves them.
         var top = bars.Transform.GetChild(0).Owner.GetComponent<RectTransform>()!;
         var bottom = bars.Transform.GetChild(1).Owner.GetComponent<RectTransform>()!;
-        Assert.Equal((-(136f + 44f) / 2, (170f + 44f) / 2), (top.anchoredPosition.Y, bottom.anchoredPosition.Y));
+        Assert.Equal((-(136f + 44f) / 2, (170f + 44f) / 2), (top.AnchoredPosition.Y, bottom.AnchoredPosition.Y));
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class LevelHudLooksTests
         Assert.True(Spent("Decoy"));
         Assert.False(Spent("Freeze"));
         var decoy = bottom.Find("Decoy")!.Owner.GetComponent<Button>()!;
-        var shown = ((Image)decoy.targetGraphic!).EffectiveColor;
+        var shown = ((Image)decoy.TargetGraphic!).EffectiveColor;
         Assert.True(shown.G < 200, $"decoy drawn {shown}, as if it could be tapped");
     }
 }

@@ -21,7 +21,7 @@ public class LevelMomentsTests
         s.Host.RunFrames(2);
         Assert.True(m.LossShown);
         var line = m.lossLine!.Owner.GetComponentInChildren<Text>()!;
-        Assert.Equal(Texts.LostEng, line.text);
+        Assert.Equal(Texts.LostEng, line.Content);
 
         s.Engine.Undo();
         s.Host.RunFrames(2);

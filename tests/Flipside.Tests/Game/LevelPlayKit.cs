@@ -47,7 +47,7 @@ internal static class LevelPlayKit
     public static int FaceEntry(this LevelSession s, WaypointNode tile)
     {
         var table = s.Finder().rSprites;
-        var shown = tile.hextileSpr?.sprite;
+        var shown = tile.hextileSpr?.Sprite;
         for (int i = 0; i < table.Length; i++)
             if (shown is not null && ReferenceEquals(table[i], shown)) return i;
         return -1;

@@ -387,15 +387,15 @@ public class LevelPlayTests
     private static void AssertEntered(LevelSession s, WaypointNode tile)
     {
         Assert.Equal(4, s.FaceEntry(tile));
-        Assert.Equal(WaypointNode.EnemyTint, tile.hextileSpr!.color);
-        Assert.Equal(new Flipside.Platform.Color32(255, 141, 141), tile.hextileSpr.color);
+        Assert.Equal(WaypointNode.EnemyTint, tile.hextileSpr!.Color);
+        Assert.Equal(new Flipside.Platform.Color32(255, 141, 141), tile.hextileSpr.Color);
         Assert.True(tile.onEnem && tile.enemd);
     }
 
     private static void AssertOpen(LevelSession s, WaypointNode tile)
     {
         Assert.Equal(1, s.FaceEntry(tile));
-        Assert.Equal(Flipside.Platform.Color32.White, tile.hextileSpr!.color);
+        Assert.Equal(Flipside.Platform.Color32.White, tile.hextileSpr!.Color);
         Assert.False(tile.onEnem || tile.enemd || tile.SecEnemd);
     }
 }

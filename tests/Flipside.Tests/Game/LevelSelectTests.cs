@@ -43,25 +43,25 @@ public class LevelSelectTests
         Assert.Equal(96, mm.comst.Count);
         Assert.Equal(50, s.Host.Keys.GetInt(KeyNames.StSq));
         Assert.Equal(0, s.Host.Keys.GetInt(KeyNames.From));
-        Assert.Equal("0 / 96", mm.LvlComTxt!.text);
-        Assert.Equal("–", mm.EndlsHighTxt!.text);
+        Assert.Equal("0 / 96", mm.LvlComTxt!.Content);
+        Assert.Equal("–", mm.EndlsHighTxt!.Content);
         for (int i = 0; i < 96; i++)
         {
-            Assert.True(mm.Buttons[i]!.interactable, mm.comst[i]);
-            Assert.Same(mm.sprts[0], mm.LvlDots[i]!.sprite);
-            Assert.Equal(White, mm.LvlNums[i]!.color);
+            Assert.True(mm.Buttons[i]!.Interactable, mm.comst[i]);
+            Assert.Same(mm.sprts[0], mm.LvlDots[i]!.Sprite);
+            Assert.Equal(White, mm.LvlNums[i]!.Color);
             Assert.Equal(new Vector3(-1f, 1f, 1f), mm.LvlDots[i]!.Transform.LocalScale);
             Assert.False(mm.perfectMarks[i]!.ActiveSelf);
         }
 
         // The element after the last level is not opened by the unlock; it opens on the next visit,
         // when the last level reads as completed.
-        Assert.False(mm.Buttons[96]!.interactable);
-        Assert.Same(mm.sprts[1], mm.LvlDots[96]!.sprite);
+        Assert.False(mm.Buttons[96]!.Interactable);
+        Assert.Same(mm.sprts[1], mm.LvlDots[96]!.Sprite);
         Assert.Equal(new Vector3(-0.7f, 0.71f, 0f), mm.LvlDots[96]!.Transform.LocalScale);
         s.Reopen();
-        Assert.True(s.Mm.Buttons[96]!.interactable);
-        Assert.Same(s.Mm.sprts[0], s.Mm.LvlDots[96]!.sprite);
+        Assert.True(s.Mm.Buttons[96]!.Interactable);
+        Assert.Same(s.Mm.sprts[0], s.Mm.LvlDots[96]!.Sprite);
         Assert.Equal(50, s.Host.Keys.GetInt(KeyNames.StSq));
     }
 
@@ -84,13 +84,13 @@ public class LevelSelectTests
         for (int i = 0; i < 96; i++)
         {
             bool perfect = flawless.TryGetValue(i, out var colour);
-            Assert.Equal(perfect ? colour : White, mm.LvlNums[i]!.color);
+            Assert.Equal(perfect ? colour : White, mm.LvlNums[i]!.Color);
             Assert.Equal(perfect, mm.perfectMarks[i]!.ActiveSelf);
             Assert.Equal(perfect ? 2 : 1, s.Host.Keys.GetInt(mm.comst[i]));
-            Assert.True(mm.Buttons[i]!.interactable);
+            Assert.True(mm.Buttons[i]!.Interactable);
         }
-        Assert.Equal("4 / 96", mm.LvlComTxt!.text);
-        Assert.Equal("37", mm.EndlsHighTxt!.text);
+        Assert.Equal("4 / 96", mm.LvlComTxt!.Content);
+        Assert.Equal("37", mm.EndlsHighTxt!.Content);
     }
 
     [Theory]
@@ -127,7 +127,7 @@ public class LevelSelectTests
         Assert.Equal(2, mm.bgNumber);
         Assert.False(mm.bgCanvass[1]!.Owner.ActiveSelf);
         Assert.True(mm.bgCanvass[2]!.Owner.ActiveSelf);
-        Assert.Equal(1f, mm.bgCanvass[2]!.alpha);
+        Assert.Equal(1f, mm.bgCanvass[2]!.Alpha);
     }
 
     [Fact]
@@ -265,13 +265,13 @@ public class LevelSelectTests
         Assert.Equal(dark ? new Color32(40, 40, 40) : LevelSelectScene.LightBackground, mm.cam!.BackgroundColor);
         for (int i = 0; i < mm.txts.Count; i++)
         {
-            Assert.Equal(label, mm.txts[i]!.color);
-            Assert.Equal((turkish ? Texts.LevelsTr : Texts.LevelsEng)[i], mm.txts[i]!.text);
+            Assert.Equal(label, mm.txts[i]!.Color);
+            Assert.Equal((turkish ? Texts.LevelsTr : Texts.LevelsEng)[i], mm.txts[i]!.Content);
         }
-        Assert.Equal(White, mm.pacTxts[0]!.color);
-        Assert.Equal(White, mm.pacTxts[1]!.color);
-        Assert.Equal(label, mm.pacTxts[2]!.color);
-        Assert.Equal(dark ? new Color32(40, 40, 40) : new Color32(242, 242, 242), mm.pacSigns[2]!.GetComponent<Image>()!.color);
+        Assert.Equal(White, mm.pacTxts[0]!.Color);
+        Assert.Equal(White, mm.pacTxts[1]!.Color);
+        Assert.Equal(label, mm.pacTxts[2]!.Color);
+        Assert.Equal(dark ? new Color32(40, 40, 40) : new Color32(242, 242, 242), mm.pacSigns[2]!.GetComponent<Image>()!.Color);
     }
 
     [Theory]
@@ -283,7 +283,7 @@ public class LevelSelectTests
         var mm = s.Mm;
         Assert.Equal(!wide, mm.endlessButtons[0]!.ActiveSelf);
         Assert.Equal(wide, mm.endlessButtons[1]!.ActiveSelf);
-        var title = mm.txts[0]!.Owner.GetComponent<RectTransform>()!.anchoredPosition;
+        var title = mm.txts[0]!.Owner.GetComponent<RectTransform>()!.AnchoredPosition;
         Assert.Equal(wide, title == MainMan.WideLabelPosition);
     }
 }

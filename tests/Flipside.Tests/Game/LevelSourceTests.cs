@@ -67,7 +67,7 @@ public sealed class LevelSourceTests : DataFolderFixture
         host.RunFrames(1);
 
         Assert.Null(host.ActiveScene!.FindComponent<GameManager>());
-        var message = host.ActiveScene.Find("Message")!.GetComponentInChildren<Text>()!.text;
+        var message = host.ActiveScene.Find("Message")!.GetComponentInChildren<Text>()!.Content;
         Assert.Contains("bad.level:3: unknown cell 'x'", message);
         Assert.Contains(host.MemoryLog.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("bad.level:3:"));
     }

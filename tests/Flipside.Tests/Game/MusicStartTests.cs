@@ -24,12 +24,12 @@ public class MusicStartTests
         Assert.Equal(0, asked);
         host.RunFrames(3);
         Assert.Equal(1, asked);
-        Assert.Null(source!.clip);
+        Assert.Null(source!.Clip);
 
         var clip = new AudioClip("loop", 44100, 2, new float[441 * 2], loop: true);
         made.SetResult(clip);
         host.RunFrames(1);
-        Assert.Same(clip, source.clip);
+        Assert.Same(clip, source.Clip);
         Assert.Equal(1, asked);
     }
 }

@@ -52,7 +52,7 @@ public class OverlayTests
         float shown = 0f;
         Assert.True(o.Host.RunUntil(() =>
         {
-            if (o.Active == o.Name) shown = MathF.Max(shown, o.Tutos.cg!.alpha);
+            if (o.Active == o.Name) shown = MathF.Max(shown, o.Tutos.cg!.Alpha);
             return o.Active == o.Next;
         }, 1f));
         Assert.Equal(0f, shown);
@@ -66,11 +66,11 @@ public class OverlayTests
     {
         var o = Open(kind);
         o.Host.RunFor(0.25f);
-        Assert.Equal(0f, o.Tutos.cg!.alpha);
-        Assert.True(o.Host.RunUntil(() => o.Tutos.cg.alpha >= 1f, 0.5f));
+        Assert.Equal(0f, o.Tutos.cg!.Alpha);
+        Assert.True(o.Host.RunUntil(() => o.Tutos.cg.Alpha >= 1f, 0.5f));
         o.Host.RunFor(6f);
         Assert.Equal(o.Name, o.Active);
-        Assert.True(o.Tutos.cg.alpha >= 1f);
+        Assert.True(o.Tutos.cg.Alpha >= 1f);
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public class OverlayTests
         var o = Open(OverlayKind.Rating, k => k.SetInt(KeyNames.Dark, dark ? 1 : 0));
         Assert.Equal(dark ? new Color32(40, 40, 40) : LevelSelectScene.LightBackground, o.Tutos.Scene.MainCamera!.BackgroundColor);
         Assert.NotEmpty(o.Tutos.txts);
-        foreach (var t in o.Tutos.txts) Assert.Equal(dark ? Bright : LevelSelectScene.Ink, t!.color);
+        foreach (var t in o.Tutos.txts) Assert.Equal(dark ? Bright : LevelSelectScene.Ink, t!.Color);
     }
 
     [Theory]
@@ -151,7 +151,7 @@ public class OverlayTests
             var canvas = Ui.Canvas(s);
             var panel = Ui.Stretch(s, canvas, "Panel", Vector2.Zero, Vector2.One).Owner;
             var cg = panel.AddComponent<CanvasGroup>();
-            cg.alpha = 0f;
+            cg.Alpha = 0f;
             tutos = panel.AddComponent<Tutos>();
             tutos.startfade = tutos.end = true;
             tutos.txts.Add(Ui.Label(s, panel, "Text", "Authored", 40f, LevelSelectScene.Ink));
@@ -160,7 +160,7 @@ public class OverlayTests
         host.Keys.SetInt(KeyNames.LangState, 1);
         host.Keys.SetInt(KeyNames.From, from);
         host.Load("End");
-        Assert.Equal(expected, tutos!.txts[0]!.text);
+        Assert.Equal(expected, tutos!.txts[0]!.Content);
     }
 
     // ---- hints inside a level ----
@@ -192,16 +192,16 @@ public class OverlayTests
     {
         var (host, hint) = Level(from);
         var start = host.Time.Now;
-        Assert.True(host.RunUntil(() => hint.cg!.alpha > 0f, delay + 0.3f));
+        Assert.True(host.RunUntil(() => hint.cg!.Alpha > 0f, delay + 0.3f));
         Assert.InRange(host.Time.Now - start, delay - 0.05, delay + 0.1);
-        Assert.True(host.RunUntil(() => hint.cg!.alpha >= 1f, 0.5f));
+        Assert.True(host.RunUntil(() => hint.cg!.Alpha >= 1f, 0.5f));
         host.RunFor(6f);
-        Assert.True(hint.cg!.alpha >= 1f);
+        Assert.True(hint.cg!.Alpha >= 1f);
 
         // A tap on the card puts it away and lets taps through again.
         host.Tap(hint.Scene.Find("Card")!);
-        Assert.True(host.RunUntil(() => !hint.cg.blocksRaycasts, 0.5f));
-        Assert.True(hint.cg.alpha <= 0f);
+        Assert.True(host.RunUntil(() => !hint.cg.BlocksRaycasts, 0.5f));
+        Assert.True(hint.cg.Alpha <= 0f);
     }
 
     [Fact]
@@ -209,10 +209,10 @@ public class OverlayTests
     {
         var (host, hint) = Level(from: 0, dark: true, turkish: true);
         var text = hint.txts[0]!;
-        Assert.Equal("Yolunu kapat.", text.text);
-        Assert.Equal(LevelSelectScene.Ink, text.color);
+        Assert.Equal("Yolunu kapat.", text.Content);
+        Assert.Equal(LevelSelectScene.Ink, text.Color);
         host.RunFor(0.3f);
-        Assert.Equal(Bright, text.color);
+        Assert.Equal(Bright, text.Color);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public class PowerTableTests
         var button = p.Button(gm);
         Assert.NotNull(button);
         Assert.Equal(p.ButtonName, button!.Owner.Name);
-        Assert.Equal("2", button.Owner.GetComponentInChildren<Text>(includeInactive: true)!.text);
+        Assert.Equal("2", button.Owner.GetComponentInChildren<Text>(includeInactive: true)!.Content);
 
         // The move text parses to it and presses that button's operation.
         Assert.True(Move.TryParse(p.MoveText, out var move));
@@ -65,7 +65,7 @@ public class PowerTableTests
             if (panel.GetChild(i).Owner.Name == "Extra " + p.ButtonName.ToLowerInvariant()) choice = panel.GetChild(i).Owner.GetComponent<Button>();
         Assert.NotNull(choice);
 
-        choice!.onClick.Invoke();
+        choice!.OnClick.Invoke();
         s.Host.RunFrames(1);
 
         Assert.Equal(p.ExtraChoice, gm.eu);
@@ -103,5 +103,5 @@ public class PowerTableTests
         }
     }
 
-    private static Color32 ImageColour(Button b) => ((Image)b.targetGraphic!).color;
+    private static Color32 ImageColour(Button b) => ((Image)b.TargetGraphic!).Color;
 }

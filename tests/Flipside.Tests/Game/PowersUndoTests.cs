@@ -221,7 +221,7 @@ public class PowersUndoTests
         Assert.Equal(Outcome.Lost, s.Outcome);
         Assert.Equal("0,0", s.TileOf(enemy));
         Assert.False(gem.ActiveSelf);
-        Assert.Equal(MainCam.Grey, background!.color);
+        Assert.Equal(MainCam.Grey, background!.Color);
         Assert.True(enemy.diaParts[0]!.ActiveSelf);
 
         Play(s, "undo");
@@ -232,8 +232,8 @@ public class PowersUndoTests
         var gemTile = s.Tile(0, 0);
         Assert.True(gemTile.onEnem && gemTile.nonBlock && !gemTile.enemd && !gemTile.diaon);
         Assert.Equal(0, s.FaceEntry(gemTile));
-        Assert.Equal(Color32.White, gemTile.hextileSpr!.color);
-        Assert.Equal(Color32.White, background.color);
+        Assert.Equal(Color32.White, gemTile.hextileSpr!.Color);
+        Assert.Equal(Color32.White, background.Color);
         Assert.False(enemy.diaParts[0]!.ActiveSelf);
         Assert.False(gm.undoAnim!.IsPlaying);
         // The pulse has its own test below: it also plays before the first loss.
@@ -311,7 +311,7 @@ public class PowersUndoTests
         Play(s, $"extra:{w}");
         Assert.Equal(log, Log(s));
         Assert.True(gm.usedExtra);
-        Assert.False(gm.Extrabutton!.interactable);
+        Assert.False(gm.Extrabutton!.Interactable);
         Assert.Equal(w == 0 ? "2" : "3", LevelSnapshot.Take(s)[count]);
         var copy = w == 2 ? gm.faketargs[^1] : null;
         if (copy is not null) Assert.DoesNotContain(copy, pool);
@@ -326,7 +326,7 @@ public class PowersUndoTests
         s.Host.RunFrames(2);
         Assert.False(gm.usedExtra);
         Assert.Equal("2", LevelSnapshot.Take(s)[count]);
-        Assert.True(gm.Extrabutton.interactable);
+        Assert.True(gm.Extrabutton.Interactable);
         if (copy is not null) Assert.True(copy.IsDestroyed);
 
         Settle(s);
@@ -371,7 +371,7 @@ public class PowersUndoTests
         Assert.Equal(new[] { "canFreeze", "delSq", "delete button colour", "delete button interactable", "freeze button colour", "freeze button interactable" }, changed);
         Assert.Contains(s.Host.MemoryLog.Lines.Skip(lines), l => l.Message == "no move left");
         Assert.Equal(GameManager.Available, Colour(gm.Freezebutton!));
-        Assert.True(gm.Freezebutton!.interactable);
+        Assert.True(gm.Freezebutton!.Interactable);
 
         // The turn goes on as if nothing had been pressed.
         Assert.True(s.WaitForPlayer());
@@ -407,7 +407,7 @@ public class PowersUndoTests
         s.Host.Tap(button.Owner);
         Settle(s);
         Assert.True(gm.canFake);
-        Assert.False(button.interactable);
+        Assert.False(button.Interactable);
         var armed = LevelSnapshot.Take(s);
 
         s.Host.Tap(button.Owner);
@@ -473,11 +473,11 @@ public class PowersUndoTests
             string at = $"{power} after '{moves}' (log {Log(s)})";
             Assert.True(colour == Colour(button), $"{at}: colour {Colour(button)}");
             Assert.True(label == LevelSnapshot.Label(button), $"{at}: label '{LevelSnapshot.Label(button)}'");
-            Assert.True((m.Groups[4].Value == "on") == button.interactable, $"{at}: interactable {button.interactable}");
+            Assert.True((m.Groups[4].Value == "on") == button.Interactable, $"{at}: interactable {button.Interactable}");
         }
     }
 
-    private static Color32 Colour(Button b) => ((Image)b.targetGraphic!).color;
+    private static Color32 Colour(Button b) => ((Image)b.TargetGraphic!).Color;
 
     // ---- Faults found by the undo property, one test each ----
 
@@ -573,7 +573,7 @@ public class PowersUndoTests
         Assert.Equal("5,0", s.TileOf(s.Engine.enemys[0]));
         Assert.False(tile.enemd || tile.onEnem, "the tile is still occupied");
         Assert.Equal(1, s.FaceEntry(tile));
-        Assert.Equal(Color32.White, tile.hextileSpr!.color);
+        Assert.Equal(Color32.White, tile.hextileSpr!.Color);
     }
 
     [Fact]
@@ -736,7 +736,7 @@ public class PowersUndoTests
         Settle(s);
 
         Assert.True(stuck.dline);
-        Assert.True(stuck.sr!.color == Color32.White, $"the live enemy keeps the stuck tint ({stuck.sr.color.R},{stuck.sr.color.G},{stuck.sr.color.B})");
+        Assert.True(stuck.sr!.Color == Color32.White, $"the live enemy keeps the stuck tint ({stuck.sr.Color.R},{stuck.sr.Color.G},{stuck.sr.Color.B})");
         AssertSame(before, LevelSnapshot.Take(s));
     }
 

@@ -29,7 +29,7 @@ public class ProgressMarksTests
         var mm = host.ActiveScene!.FindComponent<MainMan>()!;
         Assert.Equal(1, mm.ssr!.CurrentPage);
         int i = mm.comst.IndexOf("1.24");
-        Assert.Equal("menu.tick", mm.LvlDots[i]!.sprite!.Name);
+        Assert.Equal("menu.tick", mm.LvlDots[i]!.Sprite!.Name);
         Assert.True(mm.LvlDots[i]!.Enabled);
         // An opened level that was never won carries no mark at all.
         int j = mm.comst.IndexOf("2.1");
@@ -42,7 +42,7 @@ public class ProgressMarksTests
         var host = WinAndGoToLevels("4.24", usedExtra: false);
         var mm = host.ActiveScene!.FindComponent<MainMan>()!;
         Assert.True(mm.notice!.IsShown);
-        Assert.Equal(Texts.EndingEng, mm.notice.message!.text);
+        Assert.Equal(Texts.EndingEng, mm.notice.message!.Content);
         Assert.Equal(2, host.Keys.GetInt(KeyNames.Ending));
         // A clean win wears the star, not the tick.
         int i = mm.comst.IndexOf("4.24");

@@ -78,7 +78,7 @@ public class ReducedMotionTests
             var clip = new AnimationClip("slide", 0.6f).Track("", ClipProperty.ScaleX, CurveInterpolation.Linear,
                 new[] { Keyframe.Key(0f, 0f), Keyframe.Key(0.6f, 1f) });
             anim.AddClip(clip);
-            anim.clip = clip;
+            anim.Clip = clip;
         });
         host.Load("s");
         // The first frame samples the start; 0.15 s later the clip is over.

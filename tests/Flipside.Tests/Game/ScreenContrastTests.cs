@@ -36,7 +36,7 @@ public class ScreenContrastTests
     [MemberData(nameof(Screens))]
     public void EveryTextStandsOutFromWhatIsBehindIt(string scene, bool dark, int language)
     {
-        foreach (var size in new[] { new Vector2(540, 960), new Vector2(1280, 720) })
+        foreach (var size in new[] { new Vector2(540, 960), new Vector2(1280, 720), new Vector2(1920, 1080) })
         {
             var host = Show(scene, dark, language, size);
             var px = ScreenPixels.Paint(host);

@@ -190,7 +190,7 @@ public class TurnInputTests
         s.Play(Move.ParseList("undo"));
         Assert.True(enemy.dline);
         Assert.Equal(0, enemy.afterTurns);
-        Assert.Equal(Color32.White, enemy.sr!.color);
+        Assert.Equal(Color32.White, enemy.sr!.Color);
 
         // As without the delete: closing the other lane leaves enemy 0 going.
         s.Play(Move.ParseList("3,2"));

@@ -231,7 +231,7 @@ public class UndoPropertyTests
             if (!Pressed(new Move(MoveKind.Undo), s.Engine.turnsActs.Count > 1 ? seen : null)) return Result();
         }
         // A power armed with nothing in the log is disarmed by the "no move left" press, which shows
-        // the fake, freeze and delete buttons available whatever their counts.
+        // the armed power's button available whatever its count was at the start.
         bool noMoveLeftPress = s.Engine.canFake || s.Engine.canFreeze || s.Engine.delSq;
         if (noMoveLeftPress && !Pressed(new Move(MoveKind.Undo), null)) return Result();
         var diffs = start.Differences(LevelSnapshot.Take(s));
@@ -318,9 +318,9 @@ public class UndoPropertyTests
         if (gm.FreezePwr > 0 && !gm.canFreeze) powers.Add(Move.Use(Powers.Freeze));
         if (gm.DoublePwr > 0 && !gm.doubleMove && !gm.secDouble) powers.Add(Move.Use(Powers.Double));
         if (gm.Deletebutton is not null && gm.deletePwr > 0 && !gm.delSq) powers.Add(Move.Use(Powers.Delete));
-        if (gm.Extrabutton is { interactable: true })
+        if (gm.Extrabutton is { Interactable: true })
         {
-            if (gm.DoubleMbutton is { interactable: true }) powers.Add(new Move(MoveKind.Extra, 0));
+            if (gm.DoubleMbutton is { Interactable: true }) powers.Add(new Move(MoveKind.Extra, 0));
             powers.Add(new Move(MoveKind.Extra, 1));
             // A decoy is copied from a decoy; a level without any has nothing to copy it from.
             if (gm.faketargs.Count + gm.faketargsDone.Count > 0) powers.Add(new Move(MoveKind.Extra, 2));

@@ -50,7 +50,7 @@ public class AnimationTests
             panel = s.CreateObject("Panel", root);
             s.CreateObject("Icon", panel).AddComponent<SpriteRenderer>();
             anim = root.AddComponent<Animation>();
-            anim.playAutomatically = false;
+            anim.PlayAutomatically = false;
             anim.AddClip(new AnimationClip("move", 0.5f)
                 .Track("Panel", ClipProperty.PositionX, Key(0, -10), Key(0.5f, 3))
                 .Track("", ClipProperty.ScaleY, Key(0, 1), Key(0.5f, 2)));
@@ -74,14 +74,14 @@ public class AnimationTests
         Assert.Equal(3f, panel.Transform.LocalPosition.X);
         Assert.Equal(2f, root.Transform.LocalScale.Y);
         Assert.Equal(1f, root.Transform.LocalScale.X);       // untouched components stay
-        Assert.Equal(0.5f, anim["move"].time);
+        Assert.Equal(0.5f, anim["move"].Time);
     }
 
     [Fact]
     public void NegativeSpeedPlaysFromTheEndBackToTheStart()
     {
         var (host, anim, _, panel) = Setup();
-        anim["move"].speed = -1f;
+        anim["move"].Speed = -1f;
         anim.Play("move");
         Assert.Equal(3f, panel.Transform.LocalPosition.X);
         host.RunFrames(3);
@@ -89,16 +89,16 @@ public class AnimationTests
         host.RunFor(1f);
         Assert.False(anim.IsPlaying);
         Assert.Equal(-10f, panel.Transform.LocalPosition.X);
-        Assert.Equal(0f, anim["move"].time);
+        Assert.Equal(0f, anim["move"].Time);
     }
 
     [Fact]
     public void SettingTheTimePosesAtOnceAndStopHaltsWhereItIs()
     {
         var (host, anim, _, panel) = Setup();
-        anim["move"].time = 0.25f;
+        anim["move"].Time = 0.25f;
         Assert.Equal(-3.5f, panel.Transform.LocalPosition.X, 4);
-        anim["move"].normalizedTime = 1f;
+        anim["move"].NormalizedTime = 1f;
         Assert.Equal(3f, panel.Transform.LocalPosition.X);
 
         anim.Play("move");
@@ -130,7 +130,7 @@ public class AnimationTests
             sprite = s.CreateObject("Sprite", root).AddComponent<SpriteRenderer>();
             badge = s.CreateObject("Badge", img);
             anim = root.AddComponent<Animation>();
-            anim.clip = new AnimationClip("show", 1f)
+            anim.Clip = new AnimationClip("show", 1f)
                 .Track("Sprite", ClipProperty.ColorR, Key(0, 0), Key(1, 1))
                 .Track("Image", ClipProperty.ColorA, Key(0, 1), Key(1, 0))
                 .Track("", ClipProperty.CanvasGroupAlpha, Key(0, 0), Key(1, 1))
@@ -140,17 +140,17 @@ public class AnimationTests
         Assert.True(anim.IsPlaying);
 
         var state = anim["show"];
-        state.time = 0.5f;
-        Assert.Equal(new Color32(128, 255, 255), sprite.color);
-        Assert.Equal(new Color32(255, 255, 255, 128), image.color);
-        Assert.Equal(0.5f, group.alpha, 4);
+        state.Time = 0.5f;
+        Assert.Equal(new Color32(128, 255, 255), sprite.Color);
+        Assert.Equal(new Color32(255, 255, 255, 128), image.Color);
+        Assert.Equal(0.5f, group.Alpha, 4);
         Assert.False(badge.ActiveSelf);   // steps, not a blend crossing 0.5 half-way between keys
-        state.time = 0.1f;
+        state.Time = 0.1f;
         Assert.True(badge.ActiveSelf);
         host.RunFor(1f);
         Assert.True(badge.ActiveSelf);
-        Assert.Equal(0, image.color.A);
-        Assert.Equal(1f, group.alpha);
+        Assert.Equal(0, image.Color.A);
+        Assert.Equal(1f, group.Alpha);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class AnimationTests
         anim.Play("spin");
         host.RunFrames(45);   // 1.5 s
         Assert.True(anim.IsPlaying);
-        Assert.Equal(0.5f, anim["spin"].time, 3);
+        Assert.Equal(0.5f, anim["spin"].Time, 3);
         Assert.Equal(180f, panel.Transform.LocalEulerAngles.Z, 1);
     }
 
@@ -171,7 +171,7 @@ public class AnimationTests
         var (host, anim, root, panel) = Setup();
         var copy = host.ActiveScene!.Instantiate(root);
         var copyAnim = copy.GetComponent<Animation>()!;
-        copyAnim["move"].time = 0.5f;
+        copyAnim["move"].Time = 0.5f;
         Assert.Equal(3f, copy.Transform.Find("Panel")!.LocalPosition.X);
         Assert.Equal(0f, panel.Transform.LocalPosition.X);
         Assert.NotSame(anim["move"], copyAnim["move"]);

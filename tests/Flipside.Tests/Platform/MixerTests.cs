@@ -102,8 +102,8 @@ public class MixerTests
         host.Scenes.Register("T", s =>
         {
             music = s.CreateObject("music").AddComponent<AudioSource>();
-            music.clip = Tone(157f, 0.4f, 2f, stereo: true);
-            music.loop = true;
+            music.Clip = Tone(157f, 0.4f, 2f, stereo: true);
+            music.Loop = true;
             music.OutputGroup = AudioMixer.Music;
         });
         host.Scenes.LoadNow("T");

@@ -241,14 +241,14 @@ public sealed class StoreTortureTests : DataFolderFixture
         string.Join("\n", Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(p => p + " " + (File.Exists(p) ? Convert.ToHexString(File.ReadAllBytes(p)) + " " + File.GetLastWriteTimeUtc(p).Ticks : "dir")));
 
-    /// <summary>Runs <paramref name="work"/> within 10 s; a run blocked on a pipe is let go so the failed test does not hold the rest.</summary>
+    /// <summary>Runs <paramref name="work"/> within 60 s (a hang guard, not a timing: a loaded machine must not fail it); a run blocked on a pipe is let go so the failed test does not hold the rest.</summary>
     private static async Task<T> Bounded<T>(string pipe, Func<T> work)
     {
         var run = Task.Run(work, TestContext.Current.CancellationToken);
-        if (await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken)) == run) return await run;
+        if (await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken)) == run) return await run;
         _ = Task.Run(() => { using var w = new FileStream(pipe, FileMode.Open, FileAccess.Write); });
         _ = Task.Run(() => { using var r = new FileStream(pipe, FileMode.Open, FileAccess.Read); });
-        Assert.Fail($"the data folder's files did not open or take a write within 10 s: something waits on {pipe}");
+        Assert.Fail($"the data folder's files did not open or take a write within 60 s: something waits on {pipe}");
         return default;
     }
 

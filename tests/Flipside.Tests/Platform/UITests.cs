@@ -17,8 +17,8 @@ internal static class Ui
     public static RectTransform Rect(Scene s, string name, SceneObject parent, Vector2 pos, Vector2 size)
     {
         var r = s.CreateObject(name, parent).AddComponent<RectTransform>();
-        r.anchoredPosition = pos;
-        r.sizeDelta = size;
+        r.AnchoredPosition = pos;
+        r.SizeDelta = size;
         return r;
     }
 
@@ -27,7 +27,7 @@ internal static class Ui
         var r = Rect(s, name, parent, pos, size);
         r.Owner.AddComponent<Image>();
         var b = r.Owner.AddComponent<Button>();
-        b.onClick.AddListener(() => clicks.Add(name));
+        b.OnClick.AddListener(() => clicks.Add(name));
         return b;
     }
 
@@ -64,22 +64,22 @@ public class UILayoutTests
             centred = Ui.Rect(s, "centred", c, new Vector2(100, 50), new Vector2(200, 100));
 
             topBar = s.CreateObject("bar", c).AddComponent<RectTransform>();
-            topBar.anchorMin = new Vector2(0, 1);
-            topBar.anchorMax = new Vector2(1, 1);
-            topBar.pivot = new Vector2(0.5f, 1);
-            topBar.offsetMin = new Vector2(20, -170);
-            topBar.offsetMax = new Vector2(-20, -20);
+            topBar.AnchorMin = new Vector2(0, 1);
+            topBar.AnchorMax = new Vector2(1, 1);
+            topBar.Pivot = new Vector2(0.5f, 1);
+            topBar.OffsetMin = new Vector2(20, -170);
+            topBar.OffsetMax = new Vector2(-20, -20);
 
             // Scaled 2× about its bottom-left pivot; the child scales with it.
             popped = Ui.Rect(s, "popped", c, new Vector2(100, 100), new Vector2(300, 300));
-            popped.anchorMin = popped.anchorMax = popped.pivot = Vector2.Zero;
+            popped.AnchorMin = popped.AnchorMax = popped.Pivot = Vector2.Zero;
             popped.Transform.LocalScale = new Vector3(2, 2, 1);
             corner = Ui.Rect(s, "corner", popped.Owner, new Vector2(-10, -10), new Vector2(50, 50));
-            corner.anchorMin = corner.anchorMax = corner.pivot = Vector2.One;
+            corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.One;
         });
         host.Load("T");
-        Assert.Equal(new Vector2(-40, 150), topBar.sizeDelta);
-        Assert.Equal(new Vector2(0, -20), topBar.anchoredPosition);
+        Assert.Equal(new Vector2(-40, 150), topBar.SizeDelta);
+        Assert.Equal(new Vector2(0, -20), topBar.AnchoredPosition);
 
         // 540×960: half the reference on both axes, scale 0.5.
         Assert.Equal(0.5f, canvas.ScaleFactor, 5);
@@ -96,7 +96,7 @@ public class UILayoutTests
         Ui.AssertRect(corner.ScreenRect, 580, 400, 680, 500);
 
         // Changes after a read are picked up.
-        centred.anchoredPosition = Vector2.Zero;
+        centred.AnchoredPosition = Vector2.Zero;
         Assert.Equal(new Vector2(960, 540), centred.ScreenRect.Center);
         popped.Transform.LocalScale = Vector3.One;
         Ui.AssertRect(corner.ScreenRect, 340, 690, 390, 740);
@@ -168,7 +168,7 @@ public class UIPointerTests
         host.TapAt(new Vector2(270 + 150, 480));    // beside the button: the panel has no graphic, the tile is hit
         Assert.Equal(1, worldTaps);
 
-        group.blocksRaycasts = false;
+        group.BlocksRaycasts = false;
         host.TapAt(new Vector2(270, 480));
         Assert.Single(clicks);
         Assert.Equal(2, worldTaps);
@@ -186,7 +186,7 @@ public class UIPointerTests
             var canvas = Ui.Canvas(s);
             group = canvas.AddComponent<CanvasGroup>();
             button = Ui.AddButton(s, "b", canvas, Vector2.Zero, new Vector2(200, 100), clicks);
-            button.interactable = false;
+            button.Interactable = false;
         });
         host.Load("T");
         host.Tap(button);
@@ -194,12 +194,12 @@ public class UIPointerTests
         var quad = Assert.Single(Ui.Commands(host, DrawKind.Quad));
         Assert.Equal(new Color32(200, 200, 200, 128), quad.Color);
 
-        button.interactable = true;
+        button.Interactable = true;
         host.Tap(button);
         Assert.Equal(new[] { "b" }, clicks);
 
         // A locked group disables the buttons under it, in looks too.
-        group.interactable = false;
+        group.Interactable = false;
         host.Tap(button);
         host.RunFor(0.2f);
         Assert.Single(clicks);
@@ -219,26 +219,26 @@ public class UIDrawingTests
         {
             var canvas = Ui.Canvas(s);
             var panel = Ui.Rect(s, "panel", canvas, Vector2.Zero, new Vector2(800, 800));
-            panel.Owner.AddComponent<Image>().color = new Color32(255, 0, 0);
-            panel.Owner.AddComponent<CanvasGroup>().alpha = 0.5f;
+            panel.Owner.AddComponent<Image>().Color = new Color32(255, 0, 0);
+            panel.Owner.AddComponent<CanvasGroup>().Alpha = 0.5f;
 
             var barRect = Ui.Rect(s, "bar", panel.Owner, new Vector2(0, 300), new Vector2(400, 40));
             var bar = s.CreateObject("progress", panel.Owner).AddComponent<ProgressBar>();
-            bar.fillRect = barRect.Owner.AddComponent<Image>();
-            bar.value = 0.25f;
+            bar.FillRect = barRect.Owner.AddComponent<Image>();
+            bar.Value = 0.25f;
 
             var pic = Ui.Rect(s, "pic", panel.Owner, Vector2.Zero, new Vector2(200, 200));
             var img = pic.Owner.AddComponent<Image>();
-            img.sprite = wide;
-            img.preserveAspect = true;
+            img.Sprite = wide;
+            img.PreserveAspect = true;
 
             Ui.Rect(s, "hidden", panel.Owner, Vector2.Zero, new Vector2(10, 10)).Owner.AddComponent<Image>().Owner.SetActive(false);
 
             var label = Ui.Rect(s, "label", panel.Owner, new Vector2(0, -300), new Vector2(400, 100));
             var text = label.Owner.AddComponent<Text>();
-            text.text = "Hi";
-            text.fontSize = 40;
-            label.Owner.AddComponent<Shadow>().effectDistance = new Vector2(4, -4);
+            text.Content = "Hi";
+            text.FontSize = 40;
+            label.Owner.AddComponent<Shadow>().EffectDistance = new Vector2(4, -4);
         });
         host.Load("T");
         var cmds = Ui.Commands(host);
@@ -270,8 +270,8 @@ public class UIDrawingTests
             Ui.AddButton(s, "b", canvas, Vector2.Zero, new Vector2(300, 100), clicks);
             var label = Ui.Rect(s, "label", canvas, new Vector2(0, 300), new Vector2(300, 300));
             var text = label.Owner.AddComponent<Text>();
-            text.text = "a few words that wrap over several lines";
-            text.resizeTextForBestFit = true;
+            text.Content = "a few words that wrap over several lines";
+            text.ResizeTextForBestFit = true;
             label.Owner.AddComponent<Shadow>();
             PagedViewTests.AddPagedView(s, canvas, clicks);
         });
@@ -300,7 +300,7 @@ public class UITextTests
         {
             var canvas = Ui.Canvas(s);
             text = Ui.Rect(s, "label", canvas, Vector2.Zero, size).Owner.AddComponent<Text>();
-            text.text = content;
+            text.Content = content;
             configure(text);
         });
         host.Load("T");
@@ -317,9 +317,9 @@ public class UITextTests
     {
         var (host, text) = Label("Hello world", new Vector2(width, height), t =>
         {
-            t.resizeTextForBestFit = true;
-            t.resizeTextMinSize = 10;
-            t.resizeTextMaxSize = max;
+            t.ResizeTextForBestFit = true;
+            t.ResizeTextMinSize = 10;
+            t.ResizeTextMaxSize = max;
         });
         Assert.Equal(expected, text.ResolvedFontSize);
         var drawn = Ui.Commands(host, DrawKind.Text);
@@ -331,7 +331,7 @@ public class UITextTests
     public void LongTextWrapsIntoLinesDrawnOneBelowTheOther()
     {
         // 20 px: letters 11 px, spaces 5.2 px, lines 27.2 px; the rectangle is 100 px wide.
-        var (host, text) = Label("one two three four five six\nseven", new Vector2(200, 400), t => t.fontSize = 40);
+        var (host, text) = Label("one two three four five six\nseven", new Vector2(200, 400), t => t.FontSize = 40);
         Assert.Equal(new[] { "one two", "three", "four five", "six", "seven" }, text.Lines);
         var drawn = Ui.Commands(host, DrawKind.Text);
         Assert.Equal(text.Lines, drawn.Select(c => c.Text));
@@ -344,7 +344,7 @@ public class UITextTests
         // Same text and rectangle: the same line strings, not new ones; a narrower rectangle re-wraps.
         var first = text.Lines[0];
         Assert.Same(first, Ui.Commands(host, DrawKind.Text)[0].Text);
-        text.RectTransform.sizeDelta = new Vector2(120, 400);
+        text.RectTransform.SizeDelta = new Vector2(120, 400);
         Assert.Equal("one", text.Lines[0]);
     }
 
@@ -353,8 +353,8 @@ public class UITextTests
     {
         var (host, text) = Label("one two three", new Vector2(200, 400), t =>
         {
-            t.fontSize = 40;
-            t.alignment = TextAnchor.LowerRight;
+            t.FontSize = 40;
+            t.Alignment = TextAnchor.LowerRight;
         });
         var drawn = Ui.Commands(host, DrawKind.Text);
         // "one two" is 71.2 px, "three" 55 px; the block of two lines is 54.4 px, bottom at 580.
@@ -370,7 +370,7 @@ public class PagedViewTests
     internal static PagedScrollView AddPagedView(Scene s, SceneObject canvas, List<string> clicks, int startPage = 0)
     {
         var viewRect = Ui.Rect(s, "view", canvas, Vector2.Zero, new Vector2(400, 800));
-        viewRect.Owner.AddComponent<Image>().color = new Color32(30, 30, 30);
+        viewRect.Owner.AddComponent<Image>().Color = new Color32(30, 30, 30);
         var content = s.CreateObject("content", viewRect.Owner).AddComponent<RectTransform>();
         for (int i = 0; i < 3; i++)
         {
@@ -378,7 +378,7 @@ public class PagedViewTests
             Ui.AddButton(s, "b" + i, page.Owner, Vector2.Zero, new Vector2(200, 200), clicks);
         }
         var view = viewRect.Owner.AddComponent<PagedScrollView>();
-        view.content = content;
+        view.Content = content;
         view.StartPage = startPage;
         return view;
     }
@@ -398,7 +398,7 @@ public class PagedViewTests
         return (host, view, clicks, events);
     }
 
-    private static float ContentX(PagedScrollView v) => v.content!.anchoredPosition.X;
+    private static float ContentX(PagedScrollView v) => v.Content!.AnchoredPosition.X;
 
     [Fact]
     public void ADragPastTheThresholdMovesOnePageAndAnnouncesItFirst()
@@ -410,7 +410,7 @@ public class PagedViewTests
         Assert.Empty(clicks);                                        // a drag is no click
         host.RunFor(0.4f);
         Assert.Equal(-400f, ContentX(view));
-        Assert.Equal(new Vector2(270, 480), view.content!.Transform.GetChild(1).Owner.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Assert.Equal(new Vector2(270, 480), view.Content!.Transform.GetChild(1).Owner.GetComponent<RectTransform>()!.ScreenRect.Center);
     }
 
     [Fact]
@@ -456,7 +456,7 @@ public class PagedViewTests
         var (host, view, clicks, _) = Setup();
         var scene = host.ActiveScene!;
         var offPage = new Vector2(470, 480);                         // page 1's button, right of the view
-        Assert.Equal(offPage, view.content!.Transform.GetChild(1).GetChild(0).Owner.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Assert.Equal(offPage, view.Content!.Transform.GetChild(1).GetChild(0).Owner.GetComponent<RectTransform>()!.ScreenRect.Center);
         Assert.Null(UISystem.HitTest(scene, offPage));
         host.TapAt(offPage);
         Assert.Empty(clicks);
