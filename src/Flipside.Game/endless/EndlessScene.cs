@@ -69,7 +69,10 @@ public static class EndlessScene
         var tiles = new WaypointNode[data.Tiles.Count];
         foreach (var t in data.Tiles)
         {
-            var tile = CreateTile(scene, boardObj, t, offset, gm, look, board.NoFake.Contains(t.Id));
+            var tile = LevelScene.CreateTile(scene, boardObj, t, offset, look, spareChild: true);
+            tile.endles = true;
+            tile.manEndless = gm;
+            tile.nonFakeCell = board.NoFake.Contains(t.Id);
             tiles[t.Id] = tile;
             if (t.Kind != TileKind.Target) continue;
             var gem = scene.CreateObject("Gem", tile.Owner.Transform.GetChild(1).Owner, tag: "Target");
@@ -103,55 +106,6 @@ public static class EndlessScene
             pilot.pause = 0.45f;
         }
         return parts;
-    }
-
-    private static WaypointNode CreateTile(Scene scene, SceneObject board, TileData t, Vector3 offset, GameManEndless gm, Sprite?[] look, bool noFake)
-    {
-        var o = scene.CreateObject($"Tile {t.Column},{t.Row}", board, tag: "Waypoint");
-        o.Transform.LocalPosition = t.Position + offset;
-        var touch = o.AddComponent<TouchArea>();
-        touch.Shape = TouchShape.Hexagon;
-        touch.Radius = 0.54f;
-        touch.HexRotation = 30f;
-        o.AddComponent<BoxArea>().Size = new Vector3(0.8f, 0.8f, 1f);
-
-        // An endless tile's first child is set aside at creation; the face is its second.
-        scene.CreateObject("Spare", o);
-        var face = scene.CreateObject("Face", o);
-        face.Transform.LocalScale = WaypointNode.FaceScale;
-        face.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
-        face.AddComponent<SpriteRenderer>().Sprite = look[t.Kind switch
-        {
-            TileKind.Target => BoardArt.Slot.Occupied,
-            TileKind.Turned => BoardArt.Slot.Turned,
-            _ => BoardArt.Slot.Open,
-        }];
-
-        var node = o.AddComponent<WaypointNode>();
-        node.endles = true;
-        node.manEndless = gm;
-        node.cost = t.Cost;
-        node.nonFakeCell = noFake;
-        switch (t.Kind)
-        {
-            case TileKind.Turned:
-                node.walkable = false;
-                break;
-            case TileKind.TwoTap:
-                node.doubl = true;
-                var marker = scene.CreateObject("Second layer", o);
-                marker.Transform.LocalPosition = new Vector3(0f, 0f, -0.05f);
-                var plate = scene.CreateObject("Plate", marker);
-                plate.Transform.LocalScale = WaypointNode.FaceScale;
-                plate.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
-                plate.AddComponent<SpriteRenderer>().Sprite = look[BoardArt.Slot.TwoTapMarker];
-                break;
-            case TileKind.Target:
-                node.nonBlock = true;
-                node.onEnem = true;
-                break;
-        }
-        return node;
     }
 
     private static SceneObject CreateDecoy(Scene scene, SceneObject board, int i)

@@ -93,11 +93,7 @@ public sealed class EndlessSession : IDisposable
         }
     }
 
-    private string TileName(System.Numerics.Vector3 world)
-    {
-        int best = Solving.RealState.Closest(Parts.Tiles, world);
-        return best < 0 ? "" : Board.Level.NameOf(best);
-    }
+    private string TileName(System.Numerics.Vector3 world) => BoardJson.TileName(Board.Level, Parts.Tiles, world);
 
     private string TileName(Board.WaypointNode tile) => Board.Level.NameOf(Array.IndexOf(Parts.Tiles, tile));
 
@@ -120,26 +116,7 @@ public sealed class EndlessSession : IDisposable
             w.WriteNumber("stage", gm.stage);
             w.WriteNumber("bonus", gm.bonus);
             w.WriteNumber("rb", gm.rb);
-            w.WriteStartArray("enemies");
-            foreach (var e in gm.enemys)
-            {
-                w.WriteStartObject();
-                w.WriteString("tile", TileName(e.Transform.Position));
-                w.WriteBoolean("live", e.dline);
-                w.WriteNumber("freezeTurn", e.freezeTurn);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("targets");
-            foreach (var t in gm.targs)
-            {
-                w.WriteStartObject();
-                w.WriteString("tile", TileName(t.Transform.Position));
-                w.WriteBoolean("active", t.ActiveSelf);
-                w.WriteBoolean("fake", t.Tag == "fake");
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            BoardJson.WriteCreaturesAndGems(w, gm, Board.Level, Parts.Tiles);
             w.WriteStartArray("candidates");
             foreach (var c in gm.extras) w.WriteStringValue(TileName(c.Transform.Position));
             w.WriteEndArray();

@@ -109,12 +109,6 @@ public sealed class LevelSession : IDisposable
         }
     }
 
-    private string TileName(System.Numerics.Vector3 world)
-    {
-        int best = Solving.RealState.Closest(Parts.Tiles, world);
-        return best < 0 ? "" : Data.NameOf(best);
-    }
-
     /// <summary>The state as one JSON object: log, outcome, turned, enemies and targets.</summary>
     public string ReportJson(bool indented = false)
     {
@@ -129,26 +123,7 @@ public sealed class LevelSession : IDisposable
             w.WriteEndArray();
             w.WriteString("outcome", Outcome.ToString().ToLowerInvariant());
             w.WriteNumber("turned", gm.turned);
-            w.WriteStartArray("enemies");
-            foreach (var e in gm.enemys)
-            {
-                w.WriteStartObject();
-                w.WriteString("tile", TileName(e.Transform.Position));
-                w.WriteBoolean("live", e.dline);
-                w.WriteNumber("freezeTurn", e.freezeTurn);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("targets");
-            foreach (var t in gm.targs)
-            {
-                w.WriteStartObject();
-                w.WriteString("tile", TileName(t.Transform.Position));
-                w.WriteBoolean("active", t.ActiveSelf);
-                w.WriteBoolean("fake", t.Tag == "fake");
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            BoardJson.WriteCreaturesAndGems(w, gm, Data, Parts.Tiles);
             WritePowers(w, gm);
             w.WriteEndObject();
         }

@@ -86,7 +86,8 @@ public static class LevelScene
         var tiles = new WaypointNode[data.Tiles.Count];
         foreach (var t in data.Tiles)
         {
-            var tile = CreateTile(scene, board, t, offset, gm, keeper.sprites);
+            var tile = CreateTile(scene, board, t, offset, keeper.sprites);
+            tile.manager = gm;
             tiles[t.Id] = tile;
             if (t.Kind == TileKind.Target)
             {
@@ -124,7 +125,11 @@ public static class LevelScene
         return parts;
     }
 
-    private static WaypointNode CreateTile(Scene scene, SceneObject board, TileData t, Vector3 offset, GameManager gm, Sprite?[] look)
+    /// <summary>
+    /// One tile of a board, levels' and the endless round's alike: its touch and contact areas, its face in the
+    /// starting look and what its kind sets. The caller hands it its engine.
+    /// </summary>
+    internal static WaypointNode CreateTile(Scene scene, SceneObject board, TileData t, Vector3 offset, Sprite?[] look, bool spareChild = false)
     {
         var o = scene.CreateObject($"Tile {t.Column},{t.Row}", board, tag: "Waypoint");
         o.Transform.LocalPosition = t.Position + offset;
@@ -134,6 +139,8 @@ public static class LevelScene
         touch.HexRotation = 30f;
         o.AddComponent<BoxArea>().Size = new Vector3(0.8f, 0.8f, 1f);
 
+        // An endless tile's first child is set aside at creation; the face is its second.
+        if (spareChild) scene.CreateObject("Spare", o);
         var face = scene.CreateObject("Face", o);
         face.Transform.LocalScale = WaypointNode.FaceScale;
         face.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
@@ -146,7 +153,6 @@ public static class LevelScene
         }];
 
         var node = o.AddComponent<WaypointNode>();
-        node.manager = gm;
         node.cost = t.Cost;
         switch (t.Kind)
         {

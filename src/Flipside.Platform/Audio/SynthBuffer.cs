@@ -139,36 +139,61 @@ public sealed partial class SynthBuffer
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(voices);
         if (!VoiceSpan(start, duration, out int at, out int n)) return;
 
-        var left = Scratch(ref _scratchA, n);
-        var right = Stereo ? Scratch(ref _scratchB, n) : default;
-        left.Clear();
-        right.Clear();
+        // Rendered a piece at a time into the mix, so a note held for half a minute needs no scratch of its
+        // length: the saws' phases are recomputed at each piece, the filter and envelope carry on.
+        int piece = PieceFrames > 0 ? PieceFrames : n;
         float each = amplitude / voices;
+        bool few = voices <= 16;
+        Span<double> dts = few ? stackalloc double[voices] : new double[voices];
+        Span<double> phases = few ? stackalloc double[voices] : new double[voices];
+        Span<float> gls = few ? stackalloc float[voices] : new float[voices];
+        Span<float> grs = few ? stackalloc float[voices] : new float[voices];
         for (int v = 0; v < voices; v++)
         {
             float spread = voices == 1 ? 0f : 2f * v / (voices - 1) - 1f;
-            double dt = hz * Math.Pow(2.0, spread * detuneCents / 1200.0) / SampleRate;
-            double phase = 0.5 + 0.5 * _noise.Next();
+            dts[v] = hz * Math.Pow(2.0, spread * detuneCents / 1200.0) / SampleRate;
+            phases[v] = 0.5 + 0.5 * _noise.Next();
             Balance(pan + spread * width, out float gl, out float gr);
-            Oscillator.AddSaw(left, right, phase, dt, Stereo ? each * gl : each, each * gr);
+            gls[v] = Stereo ? each * gl : each;
+            grs[v] = each * gr;
         }
 
         var env = Envelope.Swell(attack, release);
         var lowPass = new Biquad();
         lowPass.Set(FilterKind.LowPass, cutoff, SynthFilter.Butterworth, SampleRate);
-        if (!Stereo)
-        {
-            lowPass.Run(left, 0, n);
-            env.Apply(left, SampleRate);
-            MixMono(left, at, 0f);
-            return;
-        }
         var lowPassRight = lowPass;
-        Biquad.RunPair(ref lowPass, left, ref lowPassRight, right);
-        env.Apply(left, SampleRate);
-        env.Apply(right, SampleRate);
-        MixStereo(left, right, at);
+        // Past the buffer's end nothing is heard, so the rest of the note is skipped.
+        for (int done = 0; done < n && at + done < _frames; done += piece)
+        {
+            int m = Math.Min(piece, n - done);
+            var left = Scratch(ref _scratchA, m);
+            var right = Stereo ? Scratch(ref _scratchB, m) : default;
+            left.Clear();
+            right.Clear();
+            for (int v = 0; v < voices; v++)
+            {
+                double phase = phases[v] + done * dts[v];
+                Oscillator.AddSaw(left, right, phase - Math.Floor(phase), dts[v], gls[v], grs[v]);
+            }
+            if (!Stereo)
+            {
+                lowPass.Run(left, 0, m);
+                env.Apply(left, done, n, SampleRate);
+                MixMono(left, at + done, 0f);
+                continue;
+            }
+            Biquad.RunPair(ref lowPass, left, ref lowPassRight, right);
+            env.Apply(left, done, n, SampleRate);
+            env.Apply(right, done, n, SampleRate);
+            MixStereo(left, right, at + done);
+        }
     }
+
+    /// <summary>
+    /// Frames a long voice is rendered in at a time (pads); 0 renders each voice whole. The pieces agree
+    /// with the whole voice to float rounding, and keep the scratch small.
+    /// </summary>
+    public int PieceFrames { get; set; } = 8192;
 
     /// <summary>Copies the buffer into a new immutable clip; the buffer stays usable.</summary>
     /// <param name="name">The clip's name, for logs and lookups.</param>
