@@ -87,6 +87,41 @@ public sealed class LocalGamesService : IGamesService
         _queue.Post(done, true);
     }
 
+    /// <summary>Longest profile name, in text elements, so it fits the achievements screen and a leaderboard row.</summary>
+    public const int MaxNameLength = 24;
+
+    /// <summary>The name to offer when the player is asked for one: the profile's own, else the user's full name.</summary>
+    public string SuggestedName => _player;
+
+    /// <summary>Trims a typed profile name; false when it is empty, longer than <see cref="MaxNameLength"/> or holds control characters.</summary>
+    public static bool TryCleanName(string? typed, out string name)
+    {
+        name = (typed ?? "").Trim();
+        if (name.Length == 0 || new System.Globalization.StringInfo(name).LengthInTextElements > MaxNameLength) return false;
+        foreach (var rune in name.EnumerateRunes())
+            if (System.Text.Rune.IsControl(rune) || rune.Value == System.Text.Rune.ReplacementChar.Value) return false;
+        return true;
+    }
+
+    /// <summary>Signs in under the name the player chose; a name <see cref="TryCleanName"/> refuses fails the sign-in.</summary>
+    public void SignIn(string typedName, Action<bool>? done)
+    {
+        if (!TryCleanName(typedName, out string name))
+        {
+            _queue.Post(done, false);
+            return;
+        }
+        if (name != _player)
+        {
+            _player = name;
+            // Scores carry the name they were made under; the profile has one, so they follow it.
+            foreach (var board in _boards.Values)
+                for (int i = 0; i < board.Count; i++) board[i] = board[i] with { PlayerName = name };
+        }
+        _signedIn = false;
+        SignIn(done);
+    }
+
     /// <inheritdoc/>
     public void SignOut()
     {

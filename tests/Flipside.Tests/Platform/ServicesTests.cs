@@ -43,6 +43,39 @@ public sealed class LocalGamesServiceTests : DataFolderFixture
 
     private LocalGamesService Open() => new(Dir, _host.MemoryLog, _host, [A, B, C], () => Now, "Ada");
 
+    [Theory]
+    [InlineData("  Ayşe Yılmaz ", "Ayşe Yılmaz")]
+    [InlineData("123456789012345678901234", "123456789012345678901234")]
+    [InlineData("", null)]
+    [InlineData("   ", null)]
+    [InlineData("1234567890123456789012345", null)]
+    [InlineData("Ada\nLovelace", null)]
+    [InlineData("Ada\u0007", null)]
+    public void A_chosen_name_is_trimmed_bounded_and_printable(string typed, string? expected)
+    {
+        Assert.Equal(expected is not null, LocalGamesService.TryCleanName(typed, out string name));
+        if (expected is not null) Assert.Equal(expected, name);
+    }
+
+    [Fact]
+    public void Signing_in_under_a_chosen_name_keeps_it_and_a_refused_name_stays_signed_out()
+    {
+        var games = Open();
+        Assert.Equal("Ada", games.SuggestedName);
+        bool? refused = null;
+        games.SignIn("  ", ok => refused = ok);
+        _host.Step(1f / 60f);
+        Assert.False(refused);
+        Assert.False(games.IsSignedIn);
+
+        bool? ok = null;
+        games.SignIn(" Ayşe ", r => ok = r);
+        _host.Step(1f / 60f);
+        Assert.True(ok);
+        Assert.Equal("Ayşe", games.PlayerName);
+        Assert.Equal("Ayşe", Open().SuggestedName);
+    }
+
     private Action<bool> Note(string what) => ok => _results.Add($"{what} {ok}@{_host.Time.FrameCount}");
 
     [Fact]
