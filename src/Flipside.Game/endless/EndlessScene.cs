@@ -85,7 +85,7 @@ public static class EndlessScene
         for (int i = 0; i < tiles.Length; i++)
             foreach (var n in data.Neighbours[i]) tiles[i].neighbors.Add(tiles[n]);
 
-        for (int i = 0; i < data.Fakes; i++) gm.faketargs.Add(CreateDecoy(scene, boardObj, i));
+        for (int i = 0; i < data.Fakes; i++) gm.faketargs.Add(LevelScene.CreateFake(scene, boardObj, i));
 
         gm.enemys.Add(CreateEnemy(scene, data, offset, gm, look));
 
@@ -106,18 +106,6 @@ public static class EndlessScene
             pilot.pause = 0.45f;
         }
         return parts;
-    }
-
-    private static SceneObject CreateDecoy(Scene scene, SceneObject board, int i)
-    {
-        var fake = scene.CreateObject($"Decoy {i}", board, tag: "fake");
-        var picture = scene.CreateObject("Decoy picture", fake);
-        picture.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
-        picture.Transform.LocalScale = WaypointNode.FaceScale;
-        picture.Transform.LocalRotation = Rotation.Euler(0f, 0f, -90f);
-        picture.AddComponent<SpriteRenderer>().Sprite = BoardArt.FakeTarget;
-        fake.SetActive(false);
-        return fake;
     }
 
     private static PathfindingEndless CreateEnemy(Scene scene, LevelData data, Vector3 offset, GameManEndless gm, Sprite?[] look)

@@ -258,7 +258,8 @@ public static class LevelScene
         return mark;
     }
 
-    private static SceneObject CreateFake(Scene scene, SceneObject board, int i)
+    /// <summary>A hidden decoy gem of a board's pool, shown where the decoy power places it.</summary>
+    internal static SceneObject CreateFake(Scene scene, SceneObject board, int i)
     {
         var fake = scene.CreateObject($"Decoy {i}", board, tag: "fake");
         var gem = scene.CreateObject("Gem", fake);
